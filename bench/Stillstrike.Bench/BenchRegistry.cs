@@ -1,0 +1,12 @@
+namespace Stillstrike.Bench;
+
+public sealed record Benchmark(string Name, Action Run);
+
+/// <summary>Every benchmark of the harness; add new ones here.</summary>
+public static class BenchRegistry
+{
+    public static readonly Benchmark[] All =
+    {
+        new("routines", RoutineBench.Run),
+    };
+}

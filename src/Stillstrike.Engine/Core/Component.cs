@@ -1,0 +1,116 @@
+using System.Collections;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Routines;
+using Stillstrike.Engine.Timing;
+
+namespace Stillstrike.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. Override the hooks you need; the engine calls only
+/// overridden ones. A component is live (receives frame hooks) while it is enabled and its
+/// object is active in the hierarchy.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public GameHost Host => SceneObject.Host;
+
+    public GameTime Time => SceneObject.Host.Time;
+
+    public string Name => SceneObject.Name;
+
+    internal ComponentHooks Hooks { get; set; }
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>OnEnable has run and OnDisable has not since.</summary>
+    internal bool Live { get; set; }
+
+    internal int[] HookSlots { get; } = { -1, -1, -1 };
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Whether this component wants to run; it runs only while its object is active too.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject.RefreshLiveState(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => Live;
+
+    // --- Hooks --------------------------------------------------------------------------
+
+    /// <summary>Once, when the object is first active; look up companions here.</summary>
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Once, before the first each-frame or physics-step hook.</summary>
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>Each physics step, before the world steps.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnApplicationQuit() { }
+
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    // --- Look-ups -----------------------------------------------------------------------
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T component) where T : class => SceneObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren(results, includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    public T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class => Host.FindFirstObjectByType<T>(includeInactive);
+
+    // --- Timed routines and scheduling --------------------------------------------------
+
+    /// <summary>
+    /// Runs a timed routine owned by this component: yield null to wait one frame, or a
+    /// <see cref="WaitForSeconds"/> to wait scaled time. It stops when the object is deactivated or destroyed.
+    /// </summary>
+    public TimedRoutine StartRoutine(IEnumerator routine) => Host.Routines.StartTimed(this, routine);
+
+    public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Host.Routines.StopTimedOwnedBy(this);
+
+    /// <summary>Calls <paramref name="operation"/> after <paramref name="seconds"/> of scaled time, unless this component is destroyed first.</summary>
+    public void Schedule(Action operation, float seconds) => Host.Routines.ScheduleCall(this, operation, seconds);
+
+    public void CancelScheduled() => Host.Routines.CancelCallsOwnedBy(this);
+
+    public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
+}

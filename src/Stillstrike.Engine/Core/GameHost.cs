@@ -1,0 +1,410 @@
+using System.Numerics;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Routines;
+using Stillstrike.Engine.Scenes;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Timing;
+
+namespace Stillstrike.Engine.Core;
+
+/// <summary>The moments in a frame at which engine systems (physics, tweens, animators, camera) run.</summary>
+public enum FramePhase
+{
+    /// <summary>In each physics step, after the components' physics-step hooks (tweens on the physics step).</summary>
+    PhysicsStepLate,
+
+    /// <summary>In each physics step: the world steps, then trigger and collision entries are delivered.</summary>
+    PhysicsSimulate,
+
+    /// <summary>After input is sampled, before the each-frame hooks (UI pointer handling, joystick).</summary>
+    AfterInput,
+
+    /// <summary>After routines resume (tweens on frames).</summary>
+    Tweens,
+
+    /// <summary>After tweens (animators pose bones and fire animation events).</summary>
+    Animation,
+
+    /// <summary>After the late hooks (the camera brain poses the rendering camera).</summary>
+    AfterLateUpdate,
+
+    Count,
+}
+
+/// <summary>
+/// One running game: its clock and time, scenes, objects and components, routines, input, log,
+/// random source and storage. <see cref="RunFrame"/> runs one frame in the engine's fixed order:
+/// scene operations → due physics steps → input → each-frame hooks → routines → tweens → animators →
+/// late hooks → end-of-frame destruction. Drawing is the backend's, after the frame.
+/// </summary>
+public sealed class GameHost
+{
+    [ThreadStatic] private static GameHost? _current;
+
+    private readonly HookList _update = new(0);
+    private readonly HookList _late = new(1);
+    private readonly HookList _fixed = new(2);
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<SceneObject> _pendingDestroy = new(32);
+    private readonly List<Component> _pendingComponentDestroy = new(8);
+    private readonly List<Action>[] _systems;
+    private readonly Dictionary<Type, object> _services = new();
+    private double _physicsAccumulator;
+
+    public GameHost(IClock? clock = null, EngineLog? log = null, int? seed = null, string? dataFolder = null)
+    {
+        Log = log ?? new EngineLog();
+        Time = new GameTime(clock ?? new SystemClock());
+        Routines = new RoutineScheduler(Time, Log);
+        Scenes = new SceneManager(this);
+        Random = new RandomSource(seed);
+        Storage = new DataStorage(dataFolder);
+        _systems = new List<Action>[(int)FramePhase.Count];
+        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
+        MakeCurrent();
+    }
+
+    /// <summary>The host running on this thread (the one last created or stepped here).</summary>
+    public static GameHost Current => _current ?? throw new InvalidOperationException("No game host runs on this thread.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public GameTime Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public InputState Input { get; } = new();
+
+    public EngineLog Log { get; }
+
+    public RandomSource Random { get; }
+
+    public DataStorage Storage { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when game code asks to quit (the runner ends its loop).</summary>
+    public event Action? QuitAsked;
+
+    /// <summary>Makes this the host that static helpers and the main-thread context refer to on this thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(Routines.SynchronizationContext);
+    }
+
+    // --- Systems and services -----------------------------------------------------------
+
+    /// <summary>Runs <paramref name="run"/> at <paramref name="phase"/> of every frame (or physics step), in registration order.</summary>
+    public void AddSystem(FramePhase phase, Action run) => _systems[(int)phase].Add(run);
+
+    /// <summary>The host's single instance of a service, made on first use.</summary>
+    public T GetService<T>(Func<GameHost, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    // --- Objects ------------------------------------------------------------------------
+
+    /// <summary>Makes an empty object, under <paramref name="parent"/> or at the root of the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        if (parent is null) return CreateObjectInScene(name, Scenes.ActiveScene);
+        var obj = new SceneObject(this, name, dormant: false);
+        obj.Transform.SetParent(parent, worldPositionStays: false);
+        return obj;
+    }
+
+    internal SceneObject CreateObjectInScene(string name, Scene scene)
+    {
+        var obj = new SceneObject(this, name, dormant: false);
+        scene.AddRoot(obj);
+        obj.RefreshHierarchy();
+        return obj;
+    }
+
+    /// <summary>
+    /// Copies a template into the active scene (or under <paramref name="parent"/>), at a world position and
+    /// rotation. <paramref name="configure"/> runs after the copy is built and before any of its hooks.
+    /// </summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, Quaternion? rotation = null,
+        Transform? parent = null, Action<SceneObject>? configure = null)
+    {
+        var root = new SceneObject(this, template.Name, dormant: true) { TemplateId = template.Id };
+        if (parent is null) Scenes.ActiveScene.AddRoot(root);
+        else root.Transform.SetParent(parent, worldPositionStays: false);
+        template.BuildInto(root);
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
+        configure?.Invoke(root);
+        root.Dormant = false;
+        root.RefreshHierarchy();
+        return root;
+    }
+
+    /// <summary>Destroys the object and everything under it at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delaySeconds > 0f)
+        {
+            Routines.ScheduleDestroy(obj, delaySeconds);
+            return;
+        }
+        if (obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes a single component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed || _pendingComponentDestroy.Contains(component)) return;
+        _pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Destroys now, running the disable and destroy hooks at once.</summary>
+    public void DestroyImmediate(SceneObject? obj) => obj?.DestroyNow();
+
+    public T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    public void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootObjects) root.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    internal void ObjectDestroyed(SceneObject obj) => ObjectWasDestroyed?.Invoke(obj);
+
+    /// <summary>Raised as each object is destroyed (systems drop what they hold for it).</summary>
+    public event Action<SceneObject>? ObjectWasDestroyed;
+
+    // --- Hook registration --------------------------------------------------------------
+
+    internal void Register(Component c)
+    {
+        if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _update.Remove(c);
+        _late.Remove(c);
+        _fixed.Remove(c);
+    }
+
+    /// <summary>Number of components receiving each-frame hooks; for tests and the bench.</summary>
+    public int UpdateListenerCount => _update.Count;
+
+    // --- The frame ----------------------------------------------------------------------
+
+    /// <summary>Runs one frame, its length read from the clock.</summary>
+    public void RunFrame()
+    {
+        MakeCurrent();
+        var scaledDelta = Time.BeginFrame();
+
+        Scenes.ProcessPending();
+
+        _physicsAccumulator += scaledDelta;
+        var step = Time.FixedDeltaTime;
+        while (_physicsAccumulator + 1e-7 >= step)
+        {
+            _physicsAccumulator -= step;
+            RunPhysicsStep();
+        }
+
+        Input.BeginFrame();
+        RunSystems(FramePhase.AfterInput);
+
+        RunPendingStarts();
+        _update.Invoke(static c => c.Update());
+
+        Routines.RunPhase();
+        RunSystems(FramePhase.Tweens);
+        RunSystems(FramePhase.Animation);
+
+        _late.Invoke(static c => c.LateUpdate());
+        RunSystems(FramePhase.AfterLateUpdate);
+
+        FlushDestroyed();
+    }
+
+    private void RunPhysicsStep()
+    {
+        Time.InPhysicsStep = true;
+        try
+        {
+            RunPendingStarts();
+            _fixed.Invoke(static c => c.FixedUpdate());
+            RunSystems(FramePhase.PhysicsStepLate);
+            RunSystems(FramePhase.PhysicsSimulate);
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++) list[i]();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may create components that need starting too; take them in the same pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.Live) continue;
+            c.Started = true;
+            if ((c.Hooks & ComponentHooks.Start) != 0) c.Start();
+        }
+        _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed || !c.Live);
+    }
+
+    /// <summary>Carries out the destructions asked for during the frame.</summary>
+    private void FlushDestroyed()
+    {
+        for (var i = 0; i < _pendingComponentDestroy.Count; i++)
+        {
+            var c = _pendingComponentDestroy[i];
+            c.SceneObject.DestroyComponentNow(c);
+        }
+        _pendingComponentDestroy.Clear();
+        for (var i = 0; i < _pendingDestroy.Count; i++) _pendingDestroy[i].DestroyNow();
+        _pendingDestroy.Clear();
+    }
+
+    // --- Application events -------------------------------------------------------------
+
+    /// <summary>Tells components the app lost (true) or regained (false) the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        MakeCurrent();
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray()) root.SendPause(paused);
+        }
+    }
+
+    /// <summary>Runs the quit hooks of every live component. Call once, when the app ends.</summary>
+    public void NotifyQuit()
+    {
+        MakeCurrent();
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+        {
+            foreach (var root in scene.RootObjects.ToArray()) root.SendQuit();
+        }
+    }
+
+    /// <summary>Game code asks the app to end after this frame.</summary>
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        QuitAsked?.Invoke();
+    }
+
+    /// <summary>
+    /// Components registered for one hook, safe to change while being iterated: removals leave a hole
+    /// that is compacted after the pass; additions during a pass wait for the next one.
+    /// </summary>
+    private sealed class HookList
+    {
+        private readonly int _slot;
+        private Component?[] _items = new Component?[64];
+        private int _count;
+        private int _holes;
+        private int _iterating;
+
+        public HookList(int slot) => _slot = slot;
+
+        public int Count => _count - _holes;
+
+        public void Add(Component c)
+        {
+            if (c.HookSlots[_slot] >= 0) return;
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            c.HookSlots[_slot] = _count;
+            _items[_count++] = c;
+        }
+
+        public void Remove(Component c)
+        {
+            var index = c.HookSlots[_slot];
+            if (index < 0) return;
+            _items[index] = null;
+            c.HookSlots[_slot] = -1;
+            _holes++;
+            if (_iterating == 0) Compact();
+        }
+
+        public void Invoke(Action<Component> hook)
+        {
+            _iterating++;
+            try
+            {
+                var count = _count;
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _items[i];
+                    if (c is null || !c.Started) continue;
+                    hook(c);
+                }
+            }
+            finally
+            {
+                _iterating--;
+                if (_iterating == 0 && _holes > 0) Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < _count; read++)
+            {
+                var c = _items[read];
+                if (c is null) continue;
+                c.HookSlots[_slot] = write;
+                _items[write++] = c;
+            }
+            for (var i = write; i < _count; i++) _items[i] = null;
+            _count = write;
+            _holes = 0;
+        }
+    }
+}

@@ -1,0 +1,310 @@
+using System.Diagnostics.CodeAnalysis;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Scenes;
+
+namespace Stillstrike.Engine.Core;
+
+/// <summary>
+/// An object in a loaded scene: a name, a layer (0–31), an active flag, a transform and components.
+/// Objects are made through <see cref="GameHost.CreateObject"/> or by instantiating an
+/// <see cref="ObjectTemplate"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private int _layer;
+    private bool _activeInHierarchy;
+    private Scene? _scene;
+
+    internal SceneObject(GameHost host, string name, bool dormant)
+    {
+        Host = host;
+        Name = name;
+        Transform = new Transform(this);
+        Dormant = dormant;
+    }
+
+    public GameHost Host { get; }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>Stable template id of the template this object was made from, if any.</summary>
+    public string? TemplateId { get; internal set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when the layer changes (colliders re-filter on it).</summary>
+    public event Action<SceneObject>? LayerChanged;
+
+    public bool ActiveSelf { get; private set; } = true;
+
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>True once destroyed; a destroyed object is absent to <see cref="Presence.Exists(SceneObject?)"/>.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Destruction has been asked for and takes effect at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Held back from hooks while a template or scene is still being built.</summary>
+    internal bool Dormant { get; set; }
+
+    /// <summary>The scene this object lives in (its root's scene).</summary>
+    public Scene? Scene => Transform.Parent is null ? _scene : Transform.Root.SceneObject._scene;
+
+    internal void SetSceneOfRoot(Scene? scene) => _scene = scene;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active || IsDestroyed) return;
+        ActiveSelf = active;
+        RefreshHierarchy();
+    }
+
+    // --- Components ---------------------------------------------------------------------
+
+    /// <summary>Adds a component; <paramref name="init"/> sets its fields before its creation hook runs.</summary>
+    public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
+    {
+        var c = new T();
+        init?.Invoke(c);
+        Attach(c);
+        return c;
+    }
+
+    /// <summary>Adds an already constructed component (for components that take constructor arguments).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed \"{Name}\".");
+        if (c.SceneObject is not null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to \"{c.SceneObject.Name}\".");
+        c.SceneObject = this;
+        c.Hooks = ComponentHookTable.For(c.GetType());
+        _components.Add(c);
+        if (_activeInHierarchy) Wake(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>([MaybeNullWhen(false)] out T component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].IsDestroyed) results.Add(t);
+        }
+    }
+
+    /// <summary>Depth-first, this object first, children in order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Appends matches depth-first, this object first; <paramref name="results"/> is not cleared.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>This object first, then each parent up to the root.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject._activeInHierarchy) continue;
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInParent<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject._activeInHierarchy) continue;
+            t.SceneObject.GetComponents(results);
+        }
+    }
+
+    // --- Life cycle ---------------------------------------------------------------------
+
+    internal void OnParentChanged() => RefreshHierarchy();
+
+    internal void RefreshHierarchy()
+    {
+        var parent = Transform.Parent;
+        var active = ActiveSelf && !Dormant && !IsDestroyed && (parent is null ? _scene is null || _scene.IsLoaded : parent.SceneObject._activeInHierarchy);
+        var was = _activeInHierarchy;
+        _activeInHierarchy = active;
+        if (active)
+        {
+            for (var i = 0; i < _components.Count; i++) Wake(_components[i]);
+        }
+        else
+        {
+            if (was) Host.Routines.StopTimedOfObject(this);
+            for (var i = 0; i < _components.Count; i++) RefreshLiveState(_components[i]);
+        }
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshHierarchy();
+    }
+
+    private void Wake(Component c)
+    {
+        if (!c.Awoken && !c.IsDestroyed)
+        {
+            c.Awoken = true;
+            if ((c.Hooks & ComponentHooks.Awake) != 0) c.Awake();
+        }
+        RefreshLiveState(c);
+    }
+
+    internal void RefreshLiveState(Component c)
+    {
+        var shouldLive = c.Enabled && _activeInHierarchy && c.Awoken && !c.IsDestroyed;
+        if (shouldLive == c.Live) return;
+        c.Live = shouldLive;
+        if (shouldLive)
+        {
+            Host.Register(c);
+            if ((c.Hooks & ComponentHooks.OnEnable) != 0) c.OnEnable();
+        }
+        else
+        {
+            Host.Unregister(c);
+            if ((c.Hooks & ComponentHooks.OnDisable) != 0) c.OnDisable();
+        }
+    }
+
+    /// <summary>Runs the destroy hooks of this object and everything under it, now.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        var children = Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
+        _activeInHierarchy = false;
+        Host.Routines.StopTimedOfObject(this);
+        for (var i = 0; i < _components.Count; i++) DestroyComponentNow(_components[i]);
+        IsDestroyed = true;
+        if (Transform.Parent is not null) Transform.SetParent(null, false);
+        Scene?.RemoveRoot(this);
+        _scene = null;
+        Host.ObjectDestroyed(this);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var wasLive = c.Live;
+        c.Live = false;
+        if (wasLive)
+        {
+            Host.Unregister(c);
+            if ((c.Hooks & ComponentHooks.OnDisable) != 0) c.OnDisable();
+        }
+        Host.Routines.StopTimedOwnedBy(c);
+        Host.Routines.CancelCallsOwnedBy(c);
+        c.IsDestroyed = true;
+        if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) c.OnDestroy();
+        if (!IsDestroyed) _components.Remove(c);
+    }
+
+    // --- Physics event delivery ---------------------------------------------------------
+
+    /// <summary>Delivers a trigger entry to the live components of this object that listen for it.</summary>
+    public void SendTriggerEnter(Collider other)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && (c.Hooks & ComponentHooks.OnTriggerEnter) != 0) c.OnTriggerEnter(other);
+        }
+    }
+
+    /// <summary>Delivers a collision entry to the live components of this object that listen for it.</summary>
+    public void SendCollisionEnter(Collision collision)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && (c.Hooks & ComponentHooks.OnCollisionEnter) != 0) c.OnCollisionEnter(collision);
+        }
+    }
+
+    internal void SendQuit()
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && (c.Hooks & ComponentHooks.OnApplicationQuit) != 0) c.OnApplicationQuit();
+        }
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.SendQuit();
+    }
+
+    internal void SendPause(bool paused)
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Live && (c.Hooks & ComponentHooks.OnApplicationPause) != 0) c.OnApplicationPause(paused);
+        }
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.SendPause(paused);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Presence tests: null and destroyed objects are both absent.</summary>
+public static class Presence
+{
+    public static bool Exists([NotNullWhen(true)] this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && !component.IsDestroyed && !component.SceneObject.IsDestroyed;
+
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.SceneObject.IsDestroyed;
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Timing;
+
+namespace Stillstrike.Engine.Routines;
+
+/// <summary>
+/// Resumes the main thread's routines: async routines waiting a frame, real time or scaled time,
+/// component-owned timed routines, and scheduled calls. Runs once per frame after the each-frame hooks.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Deadlines within this much of now count as reached, so float drift never costs a frame.
+    private const double DeadlineTolerance = 1e-6;
+
+    private List<Action> _nextFrame = new(64);
+    private List<Action> _runningFrame = new(64);
+    private readonly List<(double Deadline, Action Continuation)> _realTime = new(32);
+    private readonly List<(double Deadline, Action Continuation)> _scaledTime = new(32);
+    private readonly List<TimedRoutine> _timed = new(32);
+    private readonly List<ScheduledCall> _calls = new(16);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
+
+    internal RoutineScheduler(GameTime time, EngineLog log)
+    {
+        Time = time;
+        Log = log;
+        SynchronizationContext = new MainThreadContext(this);
+    }
+
+    internal GameTime Time { get; }
+
+    internal EngineLog Log { get; }
+
+    /// <summary>Installed on the main thread so awaited routines resume there, inline when they can.</summary>
+    internal SynchronizationContext SynchronizationContext { get; }
+
+    /// <summary>Wait one frame.</summary>
+    public FrameAwaitable NextFrame() => new(this);
+
+    /// <summary>Wait <paramref name="milliseconds"/> of real time, unaffected by the time scale.</summary>
+    public RealTimeAwaitable Delay(int milliseconds) => new(this, milliseconds);
+
+    /// <summary>Wait <paramref name="seconds"/> of scaled game time.</summary>
+    public ScaledTimeAwaitable WaitScaled(float seconds) => new(this, seconds);
+
+    /// <summary>Seconds to whole milliseconds, ties to even (0.0625 s → 62 ms, 0.1875 s → 188 ms).</summary>
+    public static int ToMilliseconds(double seconds) => (int)Math.Round(seconds * 1000.0, MidpointRounding.ToEven);
+
+    /// <summary>Checks <paramref name="done"/> first and waits a frame only while it is false.</summary>
+    public async Task WaitUntil(Func<bool> done)
+    {
+        while (!done()) await NextFrame();
+    }
+
+    /// <summary>
+    /// Lets a routine run on its own. If it fails, the failure is logged as one line and ends only that routine.
+    /// </summary>
+    public void RunDetached(Task routine, string? name = null)
+    {
+        if (routine.IsCompleted)
+        {
+            LogIfFailed(routine, name);
+            return;
+        }
+        routine.ContinueWith(static (t, state) =>
+        {
+            var (scheduler, n) = ((RoutineScheduler, string?))state!;
+            scheduler.LogIfFailed(t, n);
+        }, (this, name), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void LogIfFailed(Task t, string? name)
+    {
+        if (!t.IsFaulted) return;
+        var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
+        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {ex.GetType().Name}: {ex.Message}{FirstFrame(ex)}");
+    }
+
+    private static string FirstFrame(Exception ex)
+    {
+        var trace = ex.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return "";
+        var line = trace.Split('\n')[0].Trim();
+        return " " + line;
+    }
+
+    internal void EnqueueNextFrame(Action continuation) => _nextFrame.Add(continuation);
+
+    internal void EnqueueRealTime(int milliseconds, Action continuation) =>
+        _realTime.Add((Time.Clock.NowSeconds + milliseconds / 1000.0, continuation));
+
+    internal void EnqueueScaledTime(float seconds, Action continuation) =>
+        _scaledTime.Add((Time.Time + seconds, continuation));
+
+    internal void Post(SendOrPostCallback callback, object? state) => _posted.Enqueue((callback, state));
+
+    // --- Timed routines and calls -------------------------------------------------------
+
+    internal TimedRoutine StartTimed(Component owner, IEnumerator body)
+    {
+        if (!owner.SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"Cannot start a timed routine on {owner}: its object is inactive.");
+        }
+        var routine = new TimedRoutine(owner, body);
+        if (routine.Step(this)) _timed.Add(routine);
+        return routine;
+    }
+
+    internal void StopTimedOwnedBy(Component owner)
+    {
+        for (var i = 0; i < _timed.Count; i++)
+        {
+            if (_timed[i].Owner == owner) _timed[i].Stop();
+        }
+    }
+
+    internal void StopTimedOfObject(SceneObject obj)
+    {
+        for (var i = 0; i < _timed.Count; i++)
+        {
+            if (_timed[i].Owner.SceneObject == obj) _timed[i].Stop();
+        }
+    }
+
+    internal void ScheduleCall(Component owner, Action operation, float seconds) =>
+        _calls.Add(new ScheduledCall(owner, null, operation, Time.Time + seconds));
+
+    internal void ScheduleDestroy(SceneObject target, float seconds) =>
+        _calls.Add(new ScheduledCall(null, target, null, Time.Time + seconds));
+
+    internal void CancelCallsOwnedBy(Component owner)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            if (_calls[i].Owner == owner) _calls.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Number of routines and calls waiting; for tests and the bench.</summary>
+    public int PendingCount => _nextFrame.Count + _realTime.Count + _scaledTime.Count + _timed.Count + _calls.Count;
+
+    // --- The frame's routine phase ------------------------------------------------------
+
+    internal void RunPhase()
+    {
+        DrainPosted();
+
+        (_runningFrame, _nextFrame) = (_nextFrame, _runningFrame);
+        for (var i = 0; i < _runningFrame.Count; i++)
+        {
+            _runningFrame[i]();
+            DrainPosted();
+        }
+        _runningFrame.Clear();
+
+        ResumeDue(_realTime, Time.Clock.NowSeconds);
+        ResumeDue(_scaledTime, Time.Time);
+
+        var frame = Time.FrameCount;
+        var count = _timed.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _timed[i];
+            if (!r.IsRunning || r.ResumeAtFrame > frame) continue;
+            if (Time.Time + DeadlineTolerance < r.ResumeAtScaledTime) continue;
+            if (r.WaitingFor is { IsRunning: true }) continue;
+            r.Step(this);
+        }
+        _timed.RemoveAll(static r => !r.IsRunning);
+
+        var callCount = _calls.Count;
+        for (var i = 0; i < callCount && i < _calls.Count; i++)
+        {
+            var call = _calls[i];
+            if (Time.Time + DeadlineTolerance < call.Due) continue;
+            _calls.RemoveAt(i);
+            i--;
+            callCount--;
+            if (call.Target is not null)
+            {
+                call.Target.Host.Destroy(call.Target);
+            }
+            else if (call.Owner.Exists())
+            {
+                call.Operation!();
+            }
+        }
+        DrainPosted();
+    }
+
+    private void ResumeDue(List<(double Deadline, Action Continuation)> waits, double now)
+    {
+        var count = waits.Count;
+        for (var i = 0; i < count; i++)
+        {
+            if (now + DeadlineTolerance < waits[i].Deadline) continue;
+            var continuation = waits[i].Continuation;
+            waits.RemoveAt(i);
+            i--;
+            count--;
+            continuation();
+            DrainPosted();
+        }
+    }
+
+    internal void DrainPosted()
+    {
+        while (_posted.TryDequeue(out var item)) item.Callback(item.State);
+    }
+
+    private readonly record struct ScheduledCall(Component? Owner, SceneObject? Target, Action? Operation, double Due);
+
+    /// <summary>Posts from anywhere land in the next routine phase; work already on the main thread runs inline.</summary>
+    private sealed class MainThreadContext : SynchronizationContext
+    {
+        private readonly RoutineScheduler _scheduler;
+        private readonly int _threadId = Environment.CurrentManagedThreadId;
+
+        public MainThreadContext(RoutineScheduler scheduler) => _scheduler = scheduler;
+
+        public override void Post(SendOrPostCallback d, object? state) => _scheduler.Post(d, state);
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (Environment.CurrentManagedThreadId != _threadId) throw new InvalidOperationException("Send from another thread.");
+            d(state);
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Routines;
+
+/// <summary>
+/// A routine run by a component over frames: yield null for one frame, a <see cref="WaitForSeconds"/>
+/// for scaled time, another <see cref="IEnumerator"/> to run it to its end, or a <see cref="TimedRoutine"/>
+/// to wait for it. Stops when its owner's object is deactivated or destroyed.
+/// </summary>
+public sealed class TimedRoutine
+{
+    private readonly Stack<IEnumerator> _stack = new(2);
+
+    internal TimedRoutine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal double ResumeAtScaledTime { get; set; }
+
+    internal int ResumeAtFrame { get; set; }
+
+    internal TimedRoutine? WaitingFor { get; set; }
+
+    public void Stop()
+    {
+        IsRunning = false;
+        _stack.Clear();
+    }
+
+    /// <summary>Advances to the next yield. Returns false when the routine has ended.</summary>
+    internal bool Step(RoutineScheduler scheduler)
+    {
+        while (_stack.Count > 0 && IsRunning)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                scheduler.Log.Write($"Timed routine of {Owner} failed: {ex}");
+                Stop();
+                return false;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            ResumeAtScaledTime = double.MinValue;
+            WaitingFor = null;
+            switch (top.Current)
+            {
+                case null:
+                    ResumeAtFrame = scheduler.Time.FrameCount + 1;
+                    return true;
+                case WaitForSeconds w:
+                    ResumeAtScaledTime = scheduler.Time.Time + w.Seconds;
+                    ResumeAtFrame = scheduler.Time.FrameCount + 1;
+                    return true;
+                case TimedRoutine other:
+                    WaitingFor = other;
+                    ResumeAtFrame = scheduler.Time.FrameCount + 1;
+                    return true;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    ResumeAtFrame = scheduler.Time.FrameCount + 1;
+                    return true;
+            }
+        }
+        IsRunning = false;
+        return false;
+    }
+}

@@ -1,0 +1,65 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Timing;
+
+namespace Stillstrike.Engine.Testing;
+
+/// <summary>
+/// A game host on a virtual clock with scripted input, for tests and the headless runner: each step
+/// advances the clock by exactly one frame's length and runs the frame, physics steps included.
+/// </summary>
+public sealed class TestHost
+{
+    public const float DefaultFrameSeconds = 1f / 60f;
+
+    public TestHost(int? seed = 1, string? dataFolder = null, float frameSeconds = DefaultFrameSeconds, bool logToConsole = false)
+    {
+        FrameSeconds = frameSeconds;
+        var log = new EngineLog(logToConsole);
+        LogRecorder = new LogRecorder(log);
+        Host = new GameHost(Clock, log, seed, dataFolder ?? Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N")));
+        Host.Input.Source = Input;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public GameHost Host { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public LogRecorder LogRecorder { get; }
+
+    public float FrameSeconds { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frame => Host.Time.FrameCount;
+
+    public void Step(int frames = 1, float? frameSeconds = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(frameSeconds ?? FrameSeconds);
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of clock time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameSeconds - 1e-6);
+        Step(frames);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+    }
+}

@@ -1,0 +1,36 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Raylib;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Game;
+
+namespace Stillstrike;
+
+/// <summary>Puts engine, backend and game together for one run.</summary>
+public static class GameLauncher
+{
+    /// <summary>Frames per second of the headless virtual clock.</summary>
+    public const int HeadlessFrameRate = 60;
+
+    public static int Run(LaunchOptions options)
+    {
+        var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
+        if (options.Headless)
+        {
+            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true);
+            StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
+            var frames = options.Frames ?? int.MaxValue;
+            for (var i = 0; i < frames && !test.Host.QuitRequested; i++) test.Step();
+            test.Host.NotifyQuit();
+            return 0;
+        }
+
+        var log = new EngineLog();
+        log.AlsoWriteTo(Path.Combine(dataDir, "stillstrike.log"));
+        var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
+        var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot);
+        return DesktopRunner.Run(host, window, h => StillstrikeGame.Install(h, GameOptionsFrom(options)));
+    }
+
+    private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay);
+}

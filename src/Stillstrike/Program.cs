@@ -1,0 +1,25 @@
+using Stillstrike;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Engine.Timing;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (UsageException ex)
+{
+    Console.Error.WriteLine($"Stillstrike: {ex.Message}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+return GameLauncher.Run(options);

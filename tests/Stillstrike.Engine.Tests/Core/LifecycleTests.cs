@@ -1,0 +1,222 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Testing;
+
+namespace Stillstrike.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Object_created_mid_frame_wakes_at_once_and_starts_before_its_first_update()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        test.Host.CreateObject("spawner").AddComponent<Spawner>(s => s.Journal = journal);
+
+        test.Step();
+        Assert.Equal(new[] { "spawn", "Awake", "OnEnable", "spawned" }, journal);
+
+        journal.Clear();
+        test.Step(); // the clock reaches 2/60 s, so the first 0.02 s physics step falls in this frame
+        Assert.Equal(new[] { "Start", "FixedUpdate", "Update", "LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Only_overriding_components_are_dispatched()
+    {
+        var test = new TestHost();
+        var obj = test.Host.CreateObject("o");
+        obj.AddComponent<Silent>();
+        Assert.Equal(0, test.Host.UpdateListenerCount);
+        obj.AddComponent<HookRecorder>();
+        Assert.Equal(1, test.Host.UpdateListenerCount);
+    }
+
+    private sealed class Silent : Component;
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_stops_their_timed_routines()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var parent = test.Host.CreateObject("parent");
+        var child = test.Host.CreateObject("child", parent.Transform);
+        var rec = child.AddComponent<HookRecorder>(r => r.Journal = journal);
+        var ticks = 0;
+        rec.StartRoutine(Count(() => ticks++));
+        test.Step(3);
+        var before = ticks;
+        Assert.True(before >= 2);
+
+        journal.Clear();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal(new[] { "OnDisable" }, journal);
+
+        test.Step(5);
+        Assert.Equal(before, ticks);
+        Assert.DoesNotContain("Update", journal);
+
+        parent.SetActive(true);
+        test.Step();
+        Assert.Equal(before, ticks); // stopped routines do not come back
+        Assert.Contains("OnEnable", journal);
+        Assert.Contains("Update", journal);
+        Assert.DoesNotContain("Start", journal);
+    }
+
+    private static System.Collections.IEnumerator Count(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Disabling_one_component_leaves_its_neighbours_running()
+    {
+        var test = new TestHost();
+        var a = new List<string>();
+        var b = new List<string>();
+        var obj = test.Host.CreateObject("o");
+        var ra = obj.AddComponent<HookRecorder>(r => r.Journal = a);
+        obj.AddComponent<HookRecorder>(r => r.Journal = b);
+        test.Step();
+        ra.Enabled = false;
+        a.Clear();
+        b.Clear();
+        test.Step();
+        Assert.Empty(a);
+        Assert.Contains("Update", b);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_end_of_frame_and_then_reads_as_absent()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var parent = test.Host.CreateObject("parent");
+        var child = test.Host.CreateObject("child", parent.Transform);
+        child.AddComponent<HookRecorder>(r => r.Journal = journal);
+        test.Step();
+
+        test.Host.Destroy(parent);
+        Assert.True(parent.Exists());
+        Assert.Same(parent, test.Host.Scenes.ActiveScene.RootObjects.Single());
+
+        journal.Clear();
+        test.Step();
+        Assert.False(parent.Exists());
+        Assert.False(child.Exists());
+        Assert.Empty(test.Host.Scenes.ActiveScene.RootObjects);
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, journal.Where(j => j != "FixedUpdate"));
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, journal.TakeLast(2));
+        SceneObject? missing = null;
+        Assert.False(missing.Exists());
+    }
+
+    [Fact]
+    public void Destroy_after_seconds_uses_scaled_time()
+    {
+        var test = new TestHost();
+        var obj = test.Host.CreateObject("o");
+        test.Host.Destroy(obj, 0.5f);
+        test.Step(29);
+        Assert.True(obj.Exists());
+        test.Step(1);
+        Assert.False(obj.Exists());
+    }
+
+    [Fact]
+    public void Scheduled_operation_runs_once_after_its_delay_and_not_after_destroy()
+    {
+        var test = new TestHost();
+        var rec = test.Host.CreateObject("o").AddComponent<HookRecorder>();
+        var calls = 0;
+        rec.Schedule(() => calls++, 0.25f);
+        test.Step(14);
+        Assert.Equal(0, calls);
+        test.Step(2);
+        Assert.Equal(1, calls);
+        test.Step(30);
+        Assert.Equal(1, calls);
+
+        rec.Schedule(() => calls++, 0.1f);
+        test.Host.Destroy(rec.SceneObject);
+        test.Step(20);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Physics_steps_run_at_their_own_rate_before_the_frame_hooks()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        test.Host.CreateObject("o").AddComponent<HookRecorder>(r => r.Journal = journal);
+        test.Step(60); // one second of frames
+        Assert.Equal(50, journal.Count(j => j == "FixedUpdate"));
+        Assert.Equal(60, journal.Count(j => j == "Update"));
+
+        test.Host.Time.TimeScale = 0;
+        journal.Clear();
+        test.Step(60);
+        Assert.DoesNotContain("FixedUpdate", journal);
+        Assert.Equal(60, journal.Count(j => j == "Update"));
+    }
+
+    [Fact]
+    public void Template_copies_wake_after_their_whole_hierarchy_is_built()
+    {
+        var test = new TestHost();
+        var seen = new List<string>();
+        var template = new ObjectTemplate("probe", "Probe", root =>
+        {
+            root.AddComponent<ChildCounter>(c => c.Seen = seen);
+            root.Host.CreateObject("Child", root.Transform);
+        });
+        var parent = test.Host.CreateObject("parent");
+        parent.Transform.Position = new(10, 0, 0);
+
+        var copy = test.Host.Instantiate(template, new(1, 2, 3), null, parent.Transform);
+
+        Assert.Equal(new[] { "children:1" }, seen);
+        Assert.Equal("probe", copy.TemplateId);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+    }
+
+    private sealed class ChildCounter : Component
+    {
+        public List<string> Seen { get; set; } = new();
+        protected internal override void Awake() => Seen.Add($"children:{Transform.ChildCount}");
+    }
+
+    [Fact]
+    public void Look_ups_search_children_depth_first_and_parents_upward()
+    {
+        var test = new TestHost();
+        var root = test.Host.CreateObject("root");
+        var a = test.Host.CreateObject("a", root.Transform);
+        var a1 = test.Host.CreateObject("a1", a.Transform);
+        var b = test.Host.CreateObject("b", root.Transform);
+        var deep = a1.AddComponent<HookRecorder>(r => r.Tag = "a1");
+        b.AddComponent<HookRecorder>(r => r.Tag = "b");
+
+        Assert.Same(deep, root.GetComponentInChildren<HookRecorder>());
+        a.SetActive(false);
+        Assert.Equal("b", root.GetComponentInChildren<HookRecorder>()!.Tag);
+        Assert.Same(deep, root.GetComponentInChildren<HookRecorder>(includeInactive: true));
+
+        var all = new List<HookRecorder>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        Assert.Equal(new[] { "a1", "b" }, all.Select(r => r.Tag));
+
+        a.SetActive(true);
+        var top = root.AddComponent<HookRecorder>(r => r.Tag = "root");
+        Assert.Same(deep, a1.GetComponentInParent<HookRecorder>());
+        Assert.Same(top, a.GetComponentInParent<HookRecorder>());
+        Assert.Same(top, test.Host.FindFirstObjectByType<HookRecorder>());
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Testing;
+
+namespace Stillstrike.Engine.Tests.Core;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    [InlineData(-90f, -1f, 0f)]
+    public void Yaw_turns_forward_toward_positive_x(float yaw, float x, float z)
+    {
+        var t = new TestHost().Host.CreateObject("o").Transform;
+        t.EulerAngles = new Vector3(0, yaw, 0);
+        Near(new Vector3(x, 0, z), t.Forward);
+        Near(new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0, MathF.Cos(yaw * MathUtil.Deg2Rad)), t.Forward);
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(-45f, 135f, 0f)]
+    [InlineData(80f, 0f, 170f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(new Vector3(x, y, z));
+        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.AngleBetween(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void World_and_local_points_convert_through_the_parent_chain()
+    {
+        var host = new TestHost().Host;
+        var parent = host.CreateObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = host.CreateObject("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(1, 0, 0), child.Forward);
+
+        child.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_told_not_to()
+    {
+        var host = new TestHost().Host;
+        var a = host.CreateObject("a").Transform;
+        a.Position = new Vector3(5, 0, 0);
+        var b = host.CreateObject("b").Transform;
+        b.Position = new Vector3(1, 1, 1);
+
+        b.SetParent(a);
+        Near(new Vector3(1, 1, 1), b.Position);
+        Near(new Vector3(-4, 1, 1), b.LocalPosition);
+        Assert.Single(a.Children);
+
+        var c = host.CreateObject("c").Transform;
+        c.Position = new Vector3(1, 0, 0);
+        c.SetParent(a, worldPositionStays: false);
+        Near(new Vector3(6, 0, 0), c.Position);
+        Assert.Equal(new[] { "b", "c" }, a.Children.Select(t => t.SceneObject.Name));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+    }
+
+    [Fact]
+    public void Look_at_points_forward_at_the_target_with_up_kept_upright()
+    {
+        var t = new TestHost().Host.CreateObject("o").Transform;
+        t.Position = new Vector3(1, 0, 1);
+        t.LookAt(new Vector3(1, 0, 5));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(4, 0, 1), Vector3.UnitY);
+        Near(Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitY, t.Up);
+        Near(-Vector3.UnitZ, t.Right);
+    }
+}

@@ -1,0 +1,137 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Routines;
+using Stillstrike.Engine.Testing;
+
+namespace Stillstrike.Engine.Tests.Routines;
+
+public class RoutineTests
+{
+    [Theory]
+    [InlineData(0.0625, 62)]
+    [InlineData(0.1875, 188)]
+    [InlineData(0.5, 500)]
+    [InlineData(1.5, 1500)]
+    [InlineData(0.0005, 0)]
+    [InlineData(0.0015, 2)]
+    public void Seconds_become_milliseconds_rounded_half_to_even(double seconds, int ms) =>
+        Assert.Equal(ms, RoutineScheduler.ToMilliseconds(seconds));
+
+    [Fact]
+    public void Real_time_wait_ignores_a_zero_time_scale()
+    {
+        var test = new TestHost();
+        test.Host.Time.TimeScale = 0;
+        var done = -1;
+        test.Host.Routines.RunDetached(Wait());
+        async Task Wait()
+        {
+            await test.Host.Routines.Delay(500);
+            done = test.Frame;
+        }
+
+        test.Step(29);
+        Assert.Equal(-1, done);
+        test.Step(1);
+        Assert.Equal(30, done);
+    }
+
+    [Fact]
+    public void Scaled_timed_wait_does_not_advance_at_time_scale_zero()
+    {
+        var test = new TestHost();
+        var obj = test.Host.CreateObject("o").AddComponent<Owner>();
+        var finished = false;
+        obj.StartRoutine(WaitThenMark());
+        System.Collections.IEnumerator WaitThenMark()
+        {
+            yield return new WaitForSeconds(0.5f);
+            finished = true;
+        }
+
+        test.Host.Time.TimeScale = 0;
+        test.Step(120);
+        Assert.False(finished);
+        test.Host.Time.TimeScale = 1;
+        test.Step(29);
+        Assert.False(finished);
+        test.Step(1);
+        Assert.True(finished);
+    }
+
+    private sealed class Owner : Component;
+
+    [Fact]
+    public void Next_frame_resumes_exactly_one_frame_later_and_completed_awaits_cost_no_frame()
+    {
+        var test = new TestHost();
+        var frames = new List<int>();
+        test.Host.Routines.RunDetached(Run());
+        async Task Run()
+        {
+            frames.Add(test.Frame);
+            await test.Host.Routines.NextFrame();
+            frames.Add(test.Frame);
+            await Task.CompletedTask;
+            await test.Host.Routines.Delay(0);
+            await Child();
+            frames.Add(test.Frame);
+            await test.Host.Routines.NextFrame();
+            frames.Add(test.Frame);
+        }
+        static Task Child() => Task.CompletedTask;
+
+        test.Step(3);
+        Assert.Equal(new[] { 0, 1, 1, 2 }, frames);
+    }
+
+    [Fact]
+    public void Awaiting_another_routine_resumes_in_the_frame_it_ends()
+    {
+        var test = new TestHost();
+        int? innerEnd = null, outerResume = null;
+        test.Host.Routines.RunDetached(Outer());
+        async Task Outer()
+        {
+            await Inner();
+            outerResume = test.Frame;
+        }
+        async Task Inner()
+        {
+            await test.Host.Routines.Delay(100);
+            innerEnd = test.Frame;
+        }
+
+        test.Step(10);
+        Assert.NotNull(innerEnd);
+        Assert.Equal(innerEnd, outerResume);
+    }
+
+    [Fact]
+    public void A_detached_failure_is_logged_once_and_ends_only_that_routine()
+    {
+        var test = new TestHost();
+        var survivorTicks = 0;
+        test.Host.Routines.RunDetached(Failing(), "boom");
+        test.Host.Routines.RunDetached(Survivor());
+        async Task Failing()
+        {
+            await test.Host.Routines.NextFrame();
+            throw new InvalidOperationException("kaput");
+        }
+        async Task Survivor()
+        {
+            while (true)
+            {
+                await test.Host.Routines.NextFrame();
+                survivorTicks++;
+            }
+        }
+
+        test.Step(5);
+        var failures = test.LogRecorder.Lines.Where(l => l.Contains("kaput")).ToList();
+        Assert.Single(failures);
+        Assert.Contains("\"boom\"", failures[0]);
+        Assert.DoesNotContain('\n', failures[0]);
+        Assert.Equal(5, survivorTicks);
+    }
+}
