@@ -1,0 +1,49 @@
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Rendering;
+
+/// <summary>Draws a mesh at its object's transform with a material, overridden by its property block.</summary>
+public sealed class MeshRenderer : Component
+{
+    private readonly MaterialPropertyBlock _block = new();
+
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>Casts a blob shadow on the ground.</summary>
+    public bool CastsShadow { get; set; } = true;
+
+    public void SetPropertyBlock(MaterialPropertyBlock block)
+    {
+        _block.Clear();
+        foreach (var name in new[] { Material.BaseColorProperty, Material.ColorProperty })
+        {
+            if (block.TryGetColor(name, out var c)) _block.SetColor(name, c);
+        }
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        into.Clear();
+        foreach (var name in new[] { Material.BaseColorProperty, Material.ColorProperty })
+        {
+            if (_block.TryGetColor(name, out var c)) into.SetColor(name, c);
+        }
+    }
+
+    /// <summary>The colour drawn: the block's "_BaseColor", else its "_Color", else the material's.</summary>
+    public Color EffectiveColor =>
+        _block.TryGetColor(Material.BaseColorProperty, out var c) ? c
+        : _block.TryGetColor(Material.ColorProperty, out c) ? c
+        : Material?.BaseColor ?? Color.White;
+
+    private static List<MeshRenderer> Registry(GameHost host) => host.GetService(_ => new List<MeshRenderer>());
+
+    /// <summary>Every live mesh renderer of the host, for the backend to draw.</summary>
+    public static IReadOnlyList<MeshRenderer> All(GameHost host) => Registry(host);
+
+    protected internal override void OnEnable() => Registry(Host).Add(this);
+
+    protected internal override void OnDisable() => Registry(Host).Remove(this);
+}
