@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RibbonVertex[] _ribbon = new RibbonVertex[64];
     private float[] _sortKeys = new float[64];
     private MeshRenderer[] _sorted = new MeshRenderer[64];
+    private readonly Dictionary<GroupKey, RendererGroup> _groups = new();
 
     public SceneRenderer(EngineLog? log)
     {
@@ -131,6 +132,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -1, 0);
     }
 
+    /// <summary>
+    /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
+    /// (colour per copy): one draw call per group instead of one per renderer.
+    /// </summary>
     private void DrawOpaque(GameHost host)
     {
         var renderers = MeshRenderer.All(host);
@@ -138,8 +143,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
-            DrawRenderer(r);
+            var gpu = _meshes.Get(r.Mesh);
+            if (gpu is null) continue;
+            var texture = TextureFor(r.Material);
+            var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false);
+            if (!_groups.TryGetValue(key, out var group))
+            {
+                group = new RendererGroup(gpu, texture, key.Unlit);
+                _groups.Add(key, group);
+            }
+            group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
+            if (group.Count == Graphics.MaxInstancesPerDraw) Flush(group);
         }
+        foreach (var group in _groups.Values) Flush(group);
+    }
+
+    /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
+    private static Matrix4x4 Packed(in Matrix4x4 world, EColor c)
+    {
+        var m = Matrix4x4.Transpose(world);
+        m.M41 = c.R;
+        m.M42 = c.G;
+        m.M43 = c.B;
+        m.M44 = c.A;
+        return m;
+    }
+
+    private void Flush(RendererGroup group)
+    {
+        if (group.Count == 0) return;
+        if (group.Count == 1)
+        {
+            var m = group.Matrices[0];
+            var color = new EColor(m.M41, m.M42, m.M43, m.M44);
+            m.M41 = m.M42 = m.M43 = 0f;
+            m.M44 = 1f;
+            _lit.Prepare(color, group.Texture, group.Unlit);
+            RL.DrawMesh(group.Mesh.Mesh, _lit.Material, m);
+        }
+        else
+        {
+            _instanced.Prepare(EColor.White, group.Texture, group.Unlit);
+            fixed (Matrix4x4* p = group.Matrices) RL.DrawMeshInstanced(group.Mesh.Mesh, _instanced.Material, p, group.Count);
+        }
+        DrawnRenderers += group.Count;
+        group.Count = 0;
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -150,6 +198,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.Prepare(r.EffectiveColor, TextureFor(material), material?.Unlit ?? false);
         RL.DrawMesh(gpu.Mesh, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
         DrawnRenderers++;
+    }
+
+    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit);
+
+    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit)
+    {
+        public readonly Matrix4x4[] Matrices = new Matrix4x4[Graphics.MaxInstancesPerDraw];
+
+        public GpuMesh Mesh { get; } = mesh;
+
+        public Texture2D? Texture { get; } = texture;
+
+        public bool Unlit { get; } = unlit;
+
+        public int Count { get; set; }
+
+        public void Add(in Matrix4x4 packed) => Matrices[Count++] = packed;
     }
 
     private void DrawInstanced(GameHost host)
@@ -163,17 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu is null) continue;
             var matrices = batch.Matrices;
             var colors = batch.Colors;
-            for (var i = 0; i < batch.Count; i++)
-            {
-                // Column-vector form; its bottom row (0, 0, 0, 1) carries the colour, the shader restores it.
-                var m = Matrix4x4.Transpose(matrices[i]);
-                var c = colors[i];
-                m.M41 = c.R;
-                m.M42 = c.G;
-                m.M43 = c.B;
-                m.M44 = c.A;
-                _instanceMatrices[i] = m;
-            }
+            for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
             _instanced.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
             fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, _instanced.Material, p, batch.Count);
             DrawnRenderers += batch.Count;

@@ -81,7 +81,10 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * tint;
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to scale; the normal is normalised anyway.
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            fragNormal = normalize(cof * vertexNormal);
             gl_Position = mvp * world;
         }
         """;
