@@ -14,6 +14,10 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
+        {
+            throw new UsageException($"--scene {scene}: there is no such level scene; the level scenes are 1 to {StillstrikeGame.LevelSceneNames.Count}");
+        }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         if (options.Headless)
         {
