@@ -6,8 +6,8 @@ using Stillstrike.Engine.Rendering;
 namespace Stillstrike.Bench;
 
 /// <summary>
-/// Frame time of the desktop window (no vsync, no cap), in one run: an empty scene, 200 lit renderers,
-/// and 1023 instanced copies in one draw. Needs a display (xvfb-run -a -s "-screen 0 1280x1400x24").
+/// Frame time of the desktop window (no vsync, no cap), in one run: an empty scene, 200 lit renderers
+/// (with mapped, then blob shadows), and 1023 instanced copies in one draw. Needs a display (xvfb-run -a -s "-screen 0 1280x1400x24").
 /// </summary>
 public static class WindowBench
 {
@@ -30,12 +30,16 @@ public static class WindowBench
 
         var empty = Phase(window, _ => { });
         var lit = Phase(window, BuildLitRenderers);
+        RenderSettings.Of(host).Shadows = ShadowMode.Blob;
+        var blob = Phase(window, BuildLitRenderers);
+        RenderSettings.Of(host).Shadows = ShadowMode.Mapped;
         var instanced = Phase(window, root => root.AddComponent<InstancedCopies>());
 
         Measure.Report("empty window", empty);
-        Measure.Report("200 lit renderers", lit);
+        Measure.Report("200 lit renderers, mapped shadows", lit);
+        Measure.Report("200 lit renderers, blob shadows", blob);
         Measure.Report("1023 instanced copies", instanced);
-        Console.WriteLine($"ratio to empty: lit {lit.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x, instanced {instanced.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x");
+        Console.WriteLine($"ratio to empty: lit {lit.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x (blob shadows {blob.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x), instanced {instanced.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x");
     }
 
     private static Measure.Result Phase(DesktopWindow window, Action<SceneObject> build)

@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineLog? _log;
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
+    private readonly ShadowMap _shadowMap;
     private readonly Texture2D _softDisc;
     private readonly Matrix4x4[] _instanceMatrices = new Matrix4x4[Graphics.MaxInstancesPerDraw];
     private RibbonVertex[] _ribbon = new RibbonVertex[64];
@@ -42,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _meshes = new GpuMeshCache(log);
         _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _shadowMap = new ShadowMap(log);
         _instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
         var image = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDisc = RL.LoadTextureFromImage(image);
@@ -64,14 +66,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
         if (camera is null) return;
 
+        var casters = CollectOpaque(host) + Graphics.InstancedDraws(host).Count;
+        var mapped = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available && casters > 0;
+        if (mapped)
+        {
+            _shadowMap.Begin(settings, camera);
+            DrawGroups(_shadowMap.DepthSingle, _shadowMap.DepthInstanced, castersOnly: true);
+            DrawInstanced(host, _shadowMap.DepthInstanced, castersOnly: true);
+            _shadowMap.End(RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+
         var eye = camera.Transform.Position;
         Begin3D(camera, width, height);
         try
         {
-            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced]) shader.SetFrame(settings, horizon, eye);
-            DrawOpaque(host);
-            DrawInstanced(host);
-            if (settings.BlobShadows) DrawBlobShadows(host, settings);
+            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
+            {
+                shader.SetFrame(settings, horizon, eye);
+                shader.SetShadow(mapped ? _shadowMap : null, settings.ShadowStrength);
+            }
+            if (mapped) _shadowMap.BindForSampling();
+            DrawGroups(_lit, _instanced, castersOnly: false);
+            DrawInstanced(host, _instanced, castersOnly: false);
+            if (mapped) ShadowMap.UnbindSampling();
+            if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
             DrawLines(host, eye);
             DrawParticles(host, camera);
@@ -136,8 +154,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
     /// (colour per copy): one draw call per group instead of one per renderer.
     /// </summary>
-    private void DrawOpaque(GameHost host)
+    /// <returns>How many of them cast shadows.</returns>
+    private int CollectOpaque(GameHost host)
     {
+        var casters = 0;
+        foreach (var group in _groups.Values) group.Count = 0;
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -146,16 +167,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = _meshes.Get(r.Mesh);
             if (gpu is null) continue;
             var texture = TextureFor(r.Material);
-            var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false);
+            var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false, r.CastsShadow);
             if (!_groups.TryGetValue(key, out var group))
             {
-                group = new RendererGroup(gpu, texture, key.Unlit);
+                group = new RendererGroup(gpu, texture, key.Unlit, key.CastsShadow);
                 _groups.Add(key, group);
             }
             group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
-            if (group.Count == Graphics.MaxInstancesPerDraw) Flush(group);
+            if (key.CastsShadow && !key.Unlit) casters++;
         }
-        foreach (var group in _groups.Values) Flush(group);
+        return casters;
     }
 
     /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
@@ -169,25 +190,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void Flush(RendererGroup group)
+    private void DrawGroups(IMeshShader single, IMeshShader instanced, bool castersOnly)
     {
-        if (group.Count == 0) return;
-        if (group.Count == 1)
+        foreach (var group in _groups.Values)
         {
-            var m = group.Matrices[0];
-            var color = new EColor(m.M41, m.M42, m.M43, m.M44);
-            m.M41 = m.M42 = m.M43 = 0f;
-            m.M44 = 1f;
-            _lit.Prepare(color, group.Texture, group.Unlit);
-            RL.DrawMesh(group.Mesh.Mesh, _lit.Material, m);
+            if (group.Count == 0 || (castersOnly && (!group.CastsShadow || group.Unlit))) continue;
+            for (var start = 0; start < group.Count; start += Graphics.MaxInstancesPerDraw)
+            {
+                var count = Math.Min(Graphics.MaxInstancesPerDraw, group.Count - start);
+                if (count == 1)
+                {
+                    var m = group.Matrices[start];
+                    var color = new EColor(m.M41, m.M42, m.M43, m.M44);
+                    m.M41 = m.M42 = m.M43 = 0f;
+                    m.M44 = 1f;
+                    single.Prepare(color, group.Texture, group.Unlit);
+                    RL.DrawMesh(group.Mesh.Mesh, single.Material, m);
+                }
+                else
+                {
+                    instanced.Prepare(EColor.White, group.Texture, group.Unlit);
+                    fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
+                }
+                if (!castersOnly) DrawnRenderers += count;
+            }
         }
-        else
-        {
-            _instanced.Prepare(EColor.White, group.Texture, group.Unlit);
-            fixed (Matrix4x4* p = group.Matrices) RL.DrawMeshInstanced(group.Mesh.Mesh, _instanced.Material, p, group.Count);
-        }
-        DrawnRenderers += group.Count;
-        group.Count = 0;
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -200,11 +227,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnRenderers++;
     }
 
-    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit);
+    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
 
-    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit)
+    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow)
     {
-        public readonly Matrix4x4[] Matrices = new Matrix4x4[Graphics.MaxInstancesPerDraw];
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
 
         public GpuMesh Mesh { get; } = mesh;
 
@@ -212,26 +239,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public bool Unlit { get; } = unlit;
 
+        public bool CastsShadow { get; } = castsShadow;
+
         public int Count { get; set; }
 
-        public void Add(in Matrix4x4 packed) => Matrices[Count++] = packed;
+        public void Add(in Matrix4x4 packed)
+        {
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+            Matrices[Count++] = packed;
+        }
     }
 
-    private void DrawInstanced(GameHost host)
+    private void DrawInstanced(GameHost host, IMeshShader shader, bool castersOnly)
     {
         var batches = Graphics.InstancedDraws(host);
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (batch.Count == 0) continue;
+            if (batch.Count == 0 || (castersOnly && batch.Material.Unlit)) continue;
             var gpu = _meshes.Get(batch.Mesh);
             if (gpu is null) continue;
             var matrices = batch.Matrices;
             var colors = batch.Colors;
             for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
-            _instanced.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
-            fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, _instanced.Material, p, batch.Count);
-            DrawnRenderers += batch.Count;
+            shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
+            fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
+            if (!castersOnly) DrawnRenderers += batch.Count;
         }
     }
 
@@ -450,13 +483,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadTexture(_softDisc);
         _lit.Dispose();
         _instanced.Dispose();
+        _shadowMap.Dispose();
     }
 }
 
 /// <summary>One of our lit shader programs with the raylib material that carries it.</summary>
-internal sealed unsafe class LitShader : IDisposable
+internal sealed unsafe class LitShader : IMeshShader, IDisposable
 {
     private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _viewPos, _unlit;
+    private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowTexel, _shadowStrength;
     private readonly uint _whiteTexture;
     private float _lastUnlit = -1f;
     private Raylib_cs.Material _material;
@@ -481,6 +516,11 @@ internal sealed unsafe class LitShader : IDisposable
         _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
         _viewPos = RL.GetShaderLocation(shader, "viewPos");
         _unlit = RL.GetShaderLocation(shader, "unlit");
+        _lightVP = RL.GetShaderLocation(shader, "lightVP");
+        _shadowMapLoc = RL.GetShaderLocation(shader, "shadowMap");
+        _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
+        _shadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
+        _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -500,6 +540,18 @@ internal sealed unsafe class LitShader : IDisposable
         RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Shadow-map uniforms for this frame; null turns mapped shadows off.</summary>
+    public void SetShadow(ShadowMap? map, float strength)
+    {
+        var s = Shader;
+        RL.SetShaderValue(s, _shadowOn, map is null ? 0f : 1f, ShaderUniformDataType.Float);
+        if (map is null) return;
+        RL.SetShaderValueMatrix(s, _lightVP, map.LightViewProjection);
+        RL.SetShaderValue(s, _shadowMapLoc, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
+        RL.SetShaderValue(s, _shadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, _shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
     }
 
     public void Prepare(EColor color, Texture2D? texture, bool unlit)
