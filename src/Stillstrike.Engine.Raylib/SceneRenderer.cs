@@ -490,7 +490,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 /// <summary>One of our lit shader programs with the raylib material that carries it.</summary>
 internal sealed unsafe class LitShader : IMeshShader, IDisposable
 {
-    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _viewPos, _unlit;
+    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _fogStart, _viewPos, _unlit;
     private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowTexel, _shadowStrength;
     private readonly uint _whiteTexture;
     private float _lastUnlit = -1f;
@@ -514,6 +514,7 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
         _ground = RL.GetShaderLocation(shader, "groundAmbient");
         _fogColor = RL.GetShaderLocation(shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
+        _fogStart = RL.GetShaderLocation(shader, "fogStart");
         _viewPos = RL.GetShaderLocation(shader, "viewPos");
         _unlit = RL.GetShaderLocation(shader, "unlit");
         _lightVP = RL.GetShaderLocation(shader, "lightVP");
@@ -539,6 +540,7 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
         RL.SetShaderValue(s, _ground, Rgb(settings.GroundAmbient), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, _fogStart, MathF.Max(0f, settings.FogStart), ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
     }
 

@@ -13,6 +13,7 @@ internal static class Shaders
         uniform vec3 groundAmbient;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fogStart;
         uniform vec3 viewPos;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -54,7 +55,7 @@ internal static class Shaders
             float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl) * lightLeft;
             vec3 lit = base * (ambient + lightColor * wrap * 0.8 * lightLeft) + skyAmbient * rim + lightColor * spec;
             vec3 c = mix(lit, base, unlit);
-            float fog = 1.0 - exp(-fogDensity * length(viewPos - position));
+            float fog = 1.0 - exp(-fogDensity * max(0.0, length(viewPos - position) - fogStart));
             return mix(c, fogColor, clamp(fog, 0.0, 1.0));
         }
         """;

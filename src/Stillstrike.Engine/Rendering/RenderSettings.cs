@@ -45,8 +45,11 @@ public sealed class RenderSettings
     /// <summary>Ambient light from below (ground side of surfaces).</summary>
     public Color GroundAmbient { get; set; } = new(0.34f, 0.31f, 0.28f);
 
-    /// <summary>Fog thickness per metre; 0 turns fog off. Fog takes the camera's background colour.</summary>
-    public float FogDensity { get; set; } = 0.02f;
+    /// <summary>Fog thickness per metre beyond <see cref="FogStart"/>; 0 turns fog off. Fog takes the sky's horizon colour.</summary>
+    public float FogDensity { get; set; } = 0.03f;
+
+    /// <summary>Distance from the camera in metres where fog begins.</summary>
+    public float FogStart { get; set; } = 30f;
 
     /// <summary>World height of the floor that blob shadows fall on.</summary>
     public float GroundHeight { get; set; }
