@@ -23,6 +23,7 @@ public sealed class CameraBrain : Component
     private float _fromFieldOfView;
     private float _fromOrthographicSize;
     private bool _hasOutput;
+    private bool _reportedMissingCamera;
     private Vector3 _outPosition;
     private Quaternion _outRotation;
     private float _outFieldOfView;
@@ -49,9 +50,8 @@ public sealed class CameraBrain : Component
     /// <summary>Raised with (previous, new) when the live virtual camera changes.</summary>
     public event Action<VirtualCamera?, VirtualCamera?>? ActiveCameraChanged;
 
-    public Camera OutputCamera => _camera ?? throw new InvalidOperationException($"CameraBrain on \"{Name}\" needs a Camera on the same object.");
-
-    protected internal override void Awake() => _camera = GetComponent<Camera>();
+    /// <summary>The camera this brain poses: the <see cref="Camera"/> on its own object.</summary>
+    public Camera? OutputCamera => _camera ??= GetComponent<Camera>();
 
     protected internal override void OnEnable() => CameraRigSystem.Of(Host).Add(this);
 
@@ -66,6 +66,12 @@ public sealed class CameraBrain : Component
     internal void Pose(VirtualCamera? best, float unscaledDt)
     {
         var camera = OutputCamera;
+        if (camera is null)
+        {
+            if (!_reportedMissingCamera) Host.Log.Write($"CameraBrain on \"{Name}\" poses nothing: its object has no Camera.");
+            _reportedMissingCamera = true;
+            return;
+        }
         if (best != _active)
         {
             var previous = _active;

@@ -243,6 +243,16 @@ public class CameraRigTests
         Assert.True(shake.IsFinished);
     }
 
+    [Fact]
+    public void A_brain_without_a_camera_says_so_once_and_the_frame_goes_on()
+    {
+        _test.Host.CreateObject("stray").AddComponent<CameraBrain>();
+        NewVirtualCamera("vcam");
+        _test.Step(3);
+        Assert.Single(_test.LogRecorder.Lines, l => l == "CameraBrain on \"stray\" poses nothing: its object has no Camera.");
+        Assert.Equal(new Vector3(0, 8, -6), _camera.Transform.Position);
+    }
+
     private sealed class Mover : Component
     {
         public Vector3 Velocity;

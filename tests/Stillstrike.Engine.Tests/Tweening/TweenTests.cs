@@ -458,6 +458,41 @@ public class TweenTests
         Assert.Equal(60f, fov);
     }
 
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0f)]
+    public void A_tween_made_in_the_frame_hooks_moves_that_frame_and_one_made_late_waits_a_frame(bool late, float afterFirstFrame)
+    {
+        var starter = _test.Host.CreateObject("starter").AddComponent<TweenStarter>(s => s.InLateUpdate = late);
+        _test.Step(1, 0.1f);
+        Assert.Equal(afterFirstFrame, starter.Transform.Position.X, 4);
+        _test.Step(1, 0.1f);
+        Assert.Equal(afterFirstFrame + 0.1f, starter.Transform.Position.X, 4);
+    }
+
+    private sealed class TweenStarter : Component
+    {
+        public bool InLateUpdate;
+        private bool _started;
+
+        protected internal override void Update()
+        {
+            if (!InLateUpdate) StartOnce();
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (InLateUpdate) StartOnce();
+        }
+
+        private void StartOnce()
+        {
+            if (_started) return;
+            _started = true;
+            Transform.TweenMoveX(1f, 1f).SetEase(Ease.Linear);
+        }
+    }
+
     private sealed class ValueHolder : Component
     {
         public float Value;
