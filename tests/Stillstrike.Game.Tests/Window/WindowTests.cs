@@ -5,13 +5,13 @@ using Stillstrike.Engine.Rendering;
 
 namespace Stillstrike.Game.Tests.Window;
 
-/// <summary>Real windows under a display: what reaches the screen. Tests of one class run one after another, as raylib allows one window.</summary>
+/// <summary>Real windows under a display: what reaches the screen.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static readonly WindowOptions Fast = new(540, 960, VSync: false, FrameRateCap: 0);
+    private static readonly WindowOptions Fast = WindowCollection.Fast;
 
-    private static string TempPng(string name) =>
-        Path.Combine(Path.GetTempPath(), "stillstrike-window-tests", Guid.NewGuid().ToString("N"), "nested", name);
+    private static string TempPng(string name) => WindowCollection.TempPng(name);
 
     private static bool IsMarkerRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 70 && p.B < 70;
 
