@@ -49,7 +49,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider belongs to; null for a static collider.</summary>
-    public PhysicsBody? AttachedBody => InWorld ? Body : FindBody();
+    public PhysicsBody? AttachedBody => InWorld && !InDirtyList ? Body : FindBody();
 
     // --- World bookkeeping (the world owns these) -----------------------------------------
 
