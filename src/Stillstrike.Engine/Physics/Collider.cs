@@ -126,7 +126,13 @@ public abstract class Collider : Component
     {
         var world = World;
         if (world is null || !InWorld) return;
-        if (Body is not null && (Body.SceneObject == SceneObject || world.WritingBack)) return;
+        if (Body is not null)
+        {
+            // Moves of the body's own object (or write-backs) leave the shape's place on the body as it is;
+            // only a new scale does not.
+            if (world.WritingBack) return;
+            if (Body.SceneObject == SceneObject && Transform.LossyScale == BuiltScale) return;
+        }
         world.MarkColliderDirty(this);
     }
 

@@ -151,6 +151,12 @@ public class QueryTests
         Assert.Equal(1, f.World.OverlapSphere(new Vector3(10, 0, 0), 1f, PhysicsLayers.AllLayers, results));
         post.GetComponent<BoxCollider>()!.Size = new Vector3(30, 1, 1);
         Assert.Equal(1, f.World.OverlapSphere(Vector3.Zero, 1f, PhysicsLayers.AllLayers, results));
+
+        // Scaling the object of a body scales its own collider too.
+        var crate = f.Box("crate", new Vector3(0, 0, 20), Vector3.One, mass: 1, gravity: false);
+        Assert.Equal(0, f.World.OverlapSphere(new Vector3(0, 0, 22), 0.1f, PhysicsLayers.AllLayers, results));
+        crate.Transform.LocalScale = new Vector3(5);
+        Assert.Equal(1, f.World.OverlapSphere(new Vector3(0, 0, 22), 0.1f, PhysicsLayers.AllLayers, results));
     }
 
     [Fact]
