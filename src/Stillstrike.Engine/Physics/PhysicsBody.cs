@@ -181,6 +181,15 @@ public sealed class PhysicsBody : Component
 
     public void WakeUp() => Rigid?.SetActivationState(true);
 
+    /// <summary>
+    /// Moves the body (its transform) to <paramref name="position"/>: a kinematic body gets there during the
+    /// next step, pushing what is in the way; a dynamic body is teleported.
+    /// </summary>
+    public void MovePosition(Vector3 position) => Transform.Position = position;
+
+    /// <summary>Turns the body (its transform) to <paramref name="rotation"/>, like <see cref="MovePosition"/>.</summary>
+    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
+
     /// <summary>Adds <paramref name="deltaVelocity"/> to the velocity at once, whatever the mass. Ignored while kinematic.</summary>
     public void AddVelocityChange(Vector3 deltaVelocity)
     {

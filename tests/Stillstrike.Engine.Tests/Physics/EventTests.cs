@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Tweening;
 using static Stillstrike.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Stillstrike.Engine.Tests.Physics;
@@ -55,6 +56,29 @@ public class EventTests
 
         Assert.Equal(new Collider[] { bullet.GetComponent<Collider>()! }, log.Triggers);
         Assert.DoesNotContain(staticWall.GetComponent<Collider>()!, log.Triggers);
+    }
+
+    [Fact]
+    public void A_trigger_bullet_tweened_on_the_physics_step_enters_the_player_once()
+    {
+        var f = new PhysicsFixture();
+        var player = f.Host.CreateObject("player");
+        player.Layer = Player;
+        player.Transform.Position = new Vector3(0, 0, 5);
+        AddBody(player, mass: 70, gravity: false).FreezeRotation = true;
+        player.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        var playerLog = player.AddComponent<ContactRecorder>();
+        var bullet = f.Sphere("bullet", new Vector3(0, 1, 0), 0.1f, trigger: true, kinematic: true);
+        var bulletLog = bullet.AddComponent<ContactRecorder>();
+
+        bullet.Transform.TweenMove(new Vector3(0, 1, 10), 1f).SetEase(Ease.Linear).SetUpdate(TweenUpdate.Physics);
+        f.Steps(60);
+
+        Near(new Vector3(0, 1, 10), bullet.Transform.Position);
+        Assert.Equal(new Collider[] { player.GetComponent<Collider>()! }, bulletLog.Triggers);
+        Assert.Single(playerLog.Triggers);
+        Assert.Empty(playerLog.Collisions);
+        Near(new Vector3(0, 0, 5), player.Transform.Position); // a trigger never pushes
     }
 
     [Fact]
