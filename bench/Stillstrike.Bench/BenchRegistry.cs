@@ -9,5 +9,6 @@ public static class BenchRegistry
     {
         new("routines", RoutineBench.Run),
         new("animation", AnimationBench.Run),
+        new("tweens", TweenBench.Run),
     };
 }

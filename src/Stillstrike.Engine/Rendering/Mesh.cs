@@ -12,6 +12,7 @@ public sealed class Mesh
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[]? _colors;
+    private Vector2[]? _uvs;
     private int[] _triangles = Array.Empty<int>();
 
     public Mesh(string name = "mesh") => Name = name;
@@ -26,6 +27,9 @@ public sealed class Mesh
 
     /// <summary>Per-vertex colours, or empty when the mesh has none.</summary>
     public ReadOnlySpan<Color> Colors => _colors is null ? ReadOnlySpan<Color>.Empty : _colors.AsSpan(0, VertexCount);
+
+    /// <summary>Texture coordinates per vertex, or empty when the mesh has none.</summary>
+    public ReadOnlySpan<Vector2> UVs => _uvs is null ? ReadOnlySpan<Vector2>.Empty : _uvs.AsSpan(0, VertexCount);
 
     public ReadOnlySpan<int> Triangles => _triangles.AsSpan(0, IndexCount);
 
@@ -45,7 +49,8 @@ public sealed class Mesh
     /// Replaces the geometry, copying into storage that is reused when large enough (no garbage for meshes
     /// rebuilt each frame). Without normals, smooth normals are computed from the triangles.
     /// </summary>
-    public void Set(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals = default, ReadOnlySpan<Color> colors = default)
+    public void Set(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals = default,
+        ReadOnlySpan<Color> colors = default, ReadOnlySpan<Vector2> uvs = default)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
         foreach (var i in triangles)
@@ -61,17 +66,48 @@ public sealed class Mesh
         IndexCount = triangles.Length;
         if (normals.Length == vertices.Length && normals.Length > 0) normals.CopyTo(_normals);
         else ComputeNormals();
-        if (colors.Length == vertices.Length && colors.Length > 0)
-        {
-            _colors ??= new Color[colors.Length];
-            Ensure(ref _colors, colors.Length);
-            colors.CopyTo(_colors);
-        }
-        else
-        {
-            _colors = null;
-        }
+        CopyOptional(ref _colors, colors);
+        CopyOptional(ref _uvs, uvs);
         Version++;
+    }
+
+    /// <summary>Replaces the texture coordinates alone; one per vertex, or empty to drop them.</summary>
+    public void SetUVs(ReadOnlySpan<Vector2> uvs)
+    {
+        if (uvs.Length != 0 && uvs.Length != VertexCount)
+        {
+            throw new ArgumentException($"{uvs.Length} texture coordinates for {VertexCount} vertices.", nameof(uvs));
+        }
+        CopyOptional(ref _uvs, uvs);
+        Version++;
+    }
+
+    /// <summary>Recomputes smooth normals from the triangles (after moving vertices in place).</summary>
+    public void RecalculateNormals()
+    {
+        ComputeNormals();
+        Version++;
+    }
+
+    /// <summary>Empties the mesh, keeping its storage for the next <see cref="Set"/>.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        _colors = null;
+        _uvs = null;
+        Version++;
+    }
+
+    private void CopyOptional<T>(ref T[]? store, ReadOnlySpan<T> values)
+    {
+        if (values.Length != VertexCount || values.Length == 0)
+        {
+            store = null;
+            return;
+        }
+        if (store is null || store.Length < values.Length) store = new T[values.Length];
+        values.CopyTo(store);
     }
 
     private static void Ensure<T>(ref T[] array, int length)

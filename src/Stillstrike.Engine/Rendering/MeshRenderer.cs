@@ -5,6 +5,7 @@ namespace Stillstrike.Engine.Rendering;
 /// <summary>Draws a mesh at its object's transform with a material, overridden by its property block.</summary>
 public sealed class MeshRenderer : Component
 {
+    private static readonly string[] ColorProperties = { Material.BaseColorProperty, Material.ColorProperty };
     private readonly MaterialPropertyBlock _block = new();
 
     public Mesh? Mesh { get; set; }
@@ -17,7 +18,7 @@ public sealed class MeshRenderer : Component
     public void SetPropertyBlock(MaterialPropertyBlock block)
     {
         _block.Clear();
-        foreach (var name in new[] { Material.BaseColorProperty, Material.ColorProperty })
+        foreach (var name in ColorProperties)
         {
             if (block.TryGetColor(name, out var c)) _block.SetColor(name, c);
         }
@@ -26,7 +27,7 @@ public sealed class MeshRenderer : Component
     public void GetPropertyBlock(MaterialPropertyBlock into)
     {
         into.Clear();
-        foreach (var name in new[] { Material.BaseColorProperty, Material.ColorProperty })
+        foreach (var name in ColorProperties)
         {
             if (_block.TryGetColor(name, out var c)) into.SetColor(name, c);
         }

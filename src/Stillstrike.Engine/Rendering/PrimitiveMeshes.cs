@@ -34,6 +34,7 @@ public static class PrimitiveMeshes
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
+        var uv = new List<Vector2>();
         var t = new List<int>();
         void Face(Vector3 normal, Vector3 u, Vector3 w)
         {
@@ -44,8 +45,9 @@ public static class PrimitiveMeshes
             v.Add(c + u * 0.5f + w * 0.5f);
             v.Add(c - u * 0.5f + w * 0.5f);
             for (var i = 0; i < 4; i++) n.Add(normal);
-            // u × w = normal, so (0, 2, 1) winds clockwise seen from the normal's side.
-            t.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
+            uv.AddRange(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
+            // (1 − 0) × (2 − 0) = u × w = normal: clockwise seen from the normal's side, as Mesh expects.
+            t.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });
         }
         Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
         Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
@@ -54,7 +56,7 @@ public static class PrimitiveMeshes
         Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
         var mesh = new Mesh("Cube");
-        mesh.Set(v.ToArray(), t.ToArray(), n.ToArray());
+        mesh.Set(v.ToArray(), t.ToArray(), n.ToArray(), uvs: uv.ToArray());
         return mesh;
     }
 
@@ -65,7 +67,8 @@ public static class PrimitiveMeshes
         mesh.Set(
             new[] { new Vector3(-h, 0, -h), new Vector3(h, 0, -h), new Vector3(h, 0, h), new Vector3(-h, 0, h) },
             new[] { 0, 2, 1, 0, 3, 2 },
-            new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
+            new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            uvs: new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) });
         return mesh;
     }
 
@@ -77,6 +80,7 @@ public static class PrimitiveMeshes
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var t = new List<int>();
+        var uv = new List<Vector2>();
         var half = MathF.Max(0f, height / 2f - radius);
         var rows = halfRings * 2 + 1;
         for (var r = 0; r <= rows; r++)
@@ -94,6 +98,7 @@ public static class PrimitiveMeshes
                 var normal = new Vector3(ring * MathF.Sin(theta), y, ring * MathF.Cos(theta));
                 n.Add(normal);
                 v.Add(normal * radius + new Vector3(0, offset, 0));
+                uv.Add(new Vector2(s / (float)segments, r / (float)rows));
             }
         }
         var stride = segments + 1;
@@ -102,11 +107,11 @@ public static class PrimitiveMeshes
             for (var s = 0; s < segments; s++)
             {
                 int a = r * stride + s, b = a + 1, c = a + stride, d = c + 1;
-                t.AddRange(new[] { a, b, c, b, d, c });
+                t.AddRange(new[] { a, c, b, b, c, d });
             }
         }
         var mesh = new Mesh(name);
-        mesh.Set(v.ToArray(), t.ToArray(), n.ToArray());
+        mesh.Set(v.ToArray(), t.ToArray(), n.ToArray(), uvs: uv.ToArray());
         return mesh;
     }
 
@@ -127,7 +132,7 @@ public static class PrimitiveMeshes
         for (var s = 0; s < segments; s++)
         {
             int a = s * 2, b = a + 1, c = a + 2, d = a + 3;
-            t.AddRange(new[] { a, c, b, b, c, d });
+            t.AddRange(new[] { a, b, c, b, d, c });
         }
         foreach (var (y, normal) in new[] { (1f, Vector3.UnitY), (-1f, -Vector3.UnitY) })
         {

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Rendering;
+
+/// <summary>One live particle. <see cref="Position"/> is in world space, or local to the effect when it simulates locally.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+
+    /// <summary>Age as a fraction of the lifetime, 0 at birth, 1 at death.</summary>
+    public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
+}
+
+/// <summary>
+/// A burst of particles: on <see cref="Play"/> it emits <see cref="Count"/> particles from its position in a
+/// cone around its up direction (<see cref="Spread"/> degrees off the axis; 180 is every direction); each lives
+/// <see cref="Lifetime"/> seconds of scaled time, falls with <see cref="Gravity"/>, and its size and colour run
+/// from the start to the end values over its life. Looping effects burst again every <see cref="Duration"/>
+/// seconds. The engine simulates every effect once per frame after the late hooks; a backend draws
+/// <see cref="Particles"/> as camera-facing soft discs.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    [ThreadStatic] private static List<ParticleEffect>? _childBuffer;
+
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _alive;
+    private float _sinceBurst;
+    private bool _registered;
+
+    /// <summary>Particles per burst.</summary>
+    public int Count { get; set; } = 16;
+
+    /// <summary>Seconds a particle lives.</summary>
+    public float Lifetime { get; set; } = 1f;
+
+    /// <summary>Random shortening of each particle's lifetime, as a fraction 0..1.</summary>
+    public float LifetimeVariation { get; set; } = 0.25f;
+
+    /// <summary>Launch speed in metres per second.</summary>
+    public float Speed { get; set; } = 3f;
+
+    /// <summary>Random change of each particle's speed, as a fraction 0..1.</summary>
+    public float SpeedVariation { get; set; } = 0.3f;
+
+    /// <summary>Half-angle in degrees of the launch cone around the effect's up direction; 180 is all around.</summary>
+    public float Spread { get; set; } = 30f;
+
+    /// <summary>Downward acceleration in metres per second squared (9.81 for a stone).</summary>
+    public float Gravity { get; set; } = 4f;
+
+    /// <summary>Particles start this far from the centre, in a random direction.</summary>
+    public float EmitRadius { get; set; }
+
+    public float StartSize { get; set; } = 0.25f;
+
+    public float EndSize { get; set; } = 0.05f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>Burst again every <see cref="Duration"/> seconds until stopped.</summary>
+    public bool Looping { get; set; }
+
+    /// <summary>Seconds between bursts of a looping effect.</summary>
+    public float Duration { get; set; } = 1f;
+
+    /// <summary>Plays as soon as the effect is enabled.</summary>
+    public bool PlayOnEnable { get; set; }
+
+    /// <summary>Particles stay where they were emitted when the effect moves (false: they move with it).</summary>
+    public bool SimulateInWorldSpace { get; set; } = true;
+
+    /// <summary>Playing: a burst was emitted and either it loops or some of its particles still live.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Particles alive now.</summary>
+    public int ParticleCount => _alive;
+
+    /// <summary>The live particles, in no particular order.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
+
+    public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * p.NormalizedAge;
+
+    public Color ColorAt(in Particle p) => Color.LerpUnclamped(StartColor, EndColor, p.NormalizedAge);
+
+    /// <summary>A particle's position in world space.</summary>
+    public Vector3 WorldPositionOf(in Particle p) => SimulateInWorldSpace ? p.Position : Transform.TransformPoint(p.Position);
+
+    /// <summary>Emits a burst now (replacing live particles) and, with <paramref name="withChildren"/>, plays the effects below it.</summary>
+    public void Play(bool withChildren = true)
+    {
+        ForSelfAndChildren(withChildren, static e => e.PlaySelf());
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        ForSelfAndChildren(withChildren, clear ? static e => e.StopSelf(true) : static e => e.StopSelf(false));
+    }
+
+    /// <summary>Removes every live particle at once.</summary>
+    public void Clear(bool withChildren = true) => ForSelfAndChildren(withChildren, static e => e._alive = 0);
+
+    private void ForSelfAndChildren(bool withChildren, Action<ParticleEffect> act)
+    {
+        if (!withChildren)
+        {
+            act(this);
+            return;
+        }
+        var list = _childBuffer ??= new List<ParticleEffect>(8);
+        var start = list.Count; // re-entrant use appends past the caller's entries
+        SceneObject.GetComponentsInChildren(list);
+        try
+        {
+            act(this);
+            for (var i = start; i < list.Count; i++)
+            {
+                if (!ReferenceEquals(list[i], this)) act(list[i]);
+            }
+        }
+        finally
+        {
+            list.RemoveRange(start, list.Count - start);
+        }
+    }
+
+    private void PlaySelf()
+    {
+        EnsureRegistered();
+        IsPlaying = true;
+        _alive = 0;
+        _sinceBurst = 0f;
+        Burst();
+    }
+
+    private void StopSelf(bool clear)
+    {
+        IsPlaying = false;
+        if (clear) _alive = 0;
+    }
+
+    private void Burst()
+    {
+        var count = Math.Max(0, Count);
+        if (_particles.Length < _alive + count) Array.Resize(ref _particles, Math.Max(_alive + count, _particles.Length * 2));
+        var random = ParticleWorld.Of(Host).Random;
+        var origin = SimulateInWorldSpace ? Transform.Position : Vector3.Zero;
+        var rotation = SimulateInWorldSpace ? Transform.Rotation : Quaternion.Identity;
+        var cosSpread = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathUtil.Deg2Rad);
+        for (var i = 0; i < count; i++)
+        {
+            // Uniform over the spherical cap around +y, then turned onto the effect's up axis.
+            var cos = 1f - (float)random.NextDouble() * (1f - cosSpread);
+            var sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+            var phi = (float)random.NextDouble() * MathF.Tau;
+            var dir = Vector3.Transform(new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi)), rotation);
+            var speed = Speed * (1f + SpeedVariation * ((float)random.NextDouble() * 2f - 1f));
+            var life = Lifetime * (1f - Math.Clamp(LifetimeVariation, 0f, 1f) * (float)random.NextDouble());
+            var start = origin;
+            if (EmitRadius > 0f) start += RandomUnit(random) * (EmitRadius * (float)random.NextDouble());
+            _particles[_alive++] = new Particle { Position = start, Velocity = dir * speed, Age = 0f, Lifetime = life };
+        }
+    }
+
+    private static Vector3 RandomUnit(Random random)
+    {
+        var z = (float)random.NextDouble() * 2f - 1f;
+        var phi = (float)random.NextDouble() * MathF.Tau;
+        var r = MathF.Sqrt(1f - z * z);
+        return new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+    }
+
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds; run by the engine once per frame.</summary>
+    internal void Simulate(float dt)
+    {
+        var gravity = new Vector3(0f, -Gravity, 0f);
+        if (!SimulateInWorldSpace) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        var i = 0;
+        while (i < _alive)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_alive];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+        if (!IsPlaying) return;
+        if (Looping)
+        {
+            _sinceBurst += dt;
+            if (Duration > 0f && _sinceBurst >= Duration)
+            {
+                _sinceBurst -= Duration;
+                Burst();
+            }
+        }
+        else if (_alive == 0)
+        {
+            IsPlaying = false;
+        }
+    }
+
+    private void EnsureRegistered()
+    {
+        if (_registered) return;
+        ParticleWorld.Of(Host).Add(this);
+        _registered = true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        EnsureRegistered();
+        if (PlayOnEnable) PlaySelf();
+    }
+
+    protected internal override void OnDisable()
+    {
+        // A hidden effect keeps nothing alive, as an inactive object shows nothing.
+        StopSelf(clear: true);
+        ParticleWorld.Of(Host).Remove(this);
+        _registered = false;
+    }
+
+    /// <summary>Every enabled particle effect of the host.</summary>
+    public static IReadOnlyList<ParticleEffect> All(GameHost host) => ParticleWorld.Of(host).Effects;
+}
+
+/// <summary>The host's particle effects and the frame system that moves them.</summary>
+internal sealed class ParticleWorld
+{
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly GameHost _host;
+
+    private ParticleWorld(GameHost host)
+    {
+        _host = host;
+        // Its own sequence, so effects never shift the game's seeded random numbers.
+        Random = new Random(host.Random.Seed ^ 0x5eed);
+        host.AddSystem(FramePhase.AfterLateUpdate, Simulate);
+    }
+
+    public static ParticleWorld Of(GameHost host) => host.GetService(h => new ParticleWorld(h));
+
+    public Random Random { get; }
+
+    public IReadOnlyList<ParticleEffect> Effects => _effects;
+
+    public void Add(ParticleEffect effect)
+    {
+        if (!_effects.Contains(effect)) _effects.Add(effect);
+    }
+
+    public void Remove(ParticleEffect effect) => _effects.Remove(effect);
+
+    private void Simulate()
+    {
+        var dt = _host.Time.FrameDeltaTime;
+        for (var i = 0; i < _effects.Count; i++) _effects[i].Simulate(dt);
+    }
+}

@@ -1,0 +1,109 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Save;
+
+namespace Stillstrike.Game.Levels;
+
+/// <summary>
+/// Loads the current level's scene next to the main scene, reloads it, or replaces it with the next level's,
+/// reshuffling the catalogue at the start of each pass from the second on.
+/// </summary>
+public sealed class LevelLoader : Component
+{
+    public SaveData? _saveData;
+
+    /// <summary>The loaded level's number as counted by this run; congruent to the save's level modulo the catalogue size.</summary>
+    public int saveDataLevel;
+
+    private Scene? _levelScene;
+
+    private int levelsCount => Levels?.Count ?? 0;
+
+    public int CurrentLevel => Save.saveDataWrapper.Level;
+
+    /// <summary>The loaded level scene, once a load has completed.</summary>
+    public Scene? LevelScene => _levelScene;
+
+    private SaveData Save => _saveData ?? throw new InvalidOperationException($"{nameof(LevelLoader)} has no save data set.");
+
+    private LevelsData Catalogue => Save.saveDataWrapper.levelsData ?? throw new InvalidOperationException("The save record has no level catalogue.");
+
+    private List<LevelInfo>? Levels => Save.saveDataWrapper.levelsData?.LevelInfos;
+
+    /// <summary>Build index of a level's scene: entry (level − 1) mod n, or the fallback entry's scene when the catalogue is empty.</summary>
+    public int GetSceneBuildIndex(int level)
+    {
+        var n = levelsCount;
+        return n > 0 ? Levels![SaveData.LevelIndex(level, n)].levelSceneIndex : Catalogue.Default.levelSceneIndex;
+    }
+
+    public async Task FirstLaunch()
+    {
+        var n = levelsCount;
+        saveDataLevel = n > 0 ? SaveData.LevelIndex(CurrentLevel, n) + 1 : CurrentLevel;
+        await LoadLevelScene(GetSceneBuildIndex(saveDataLevel));
+    }
+
+    public async Task ReloadLevel()
+    {
+        var index = GetSceneBuildIndex(saveDataLevel);
+        await WaitFor(BeginUnload(index));
+        await LoadLevelScene(index);
+    }
+
+    public async Task LoadNextLevel()
+    {
+        var unload = BeginUnload(GetSceneBuildIndex(saveDataLevel));
+        Save.saveDataWrapper.Level += 1;
+        saveDataLevel += 1;
+        TryShuffleLevelsList();
+        await WaitFor(unload);
+        await LoadLevelScene(GetSceneBuildIndex(saveDataLevel));
+    }
+
+    /// <summary>Reshuffles at the first level of a new pass when armed; arms the flag within a pass.</summary>
+    public void TryShuffleLevelsList()
+    {
+        var level = CurrentLevel;
+        var n = levelsCount;
+        if (n == 0) return;
+        var catalogue = Catalogue;
+        if (level > 1 && level % n == 1 && catalogue.needShuffle)
+        {
+            catalogue.needShuffle = false;
+            catalogue.LevelInfos.Shuffle(Host.Random);
+            Save.saveDataWrapper.ShuffleCount += 1;
+            Save.Save();
+        }
+        if (level >= 2 && level % n >= 2 && !catalogue.needShuffle) catalogue.needShuffle = true;
+    }
+
+    private SceneOperation BeginUnload(int buildIndex)
+    {
+        var scene = _levelScene is { IsLoaded: true } s && s.BuildIndex == buildIndex ? s : Host.Scenes.GetSceneByBuildIndex(buildIndex);
+        if (scene is null) throw new InvalidOperationException($"No level scene with build index {buildIndex} is loaded to unload.");
+        return Host.Scenes.UnloadSceneAsync(scene);
+    }
+
+    private async Task LoadLevelScene(int buildIndex)
+    {
+        if (!Host.Scenes.BuildList.Contains(buildIndex))
+        {
+            throw new InvalidOperationException($"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes).");
+        }
+        var op = Host.Scenes.LoadSceneAsync(buildIndex, LoadSceneMode.Additive);
+        await WaitFor(op);
+        if (op.Error is not null)
+        {
+            throw new InvalidOperationException($"Level scene {buildIndex} was refused: {op.Error.Message}", op.Error);
+        }
+        // The scene just loaded is the second of the loaded scenes; the main scene is the first.
+        _levelScene = op.Scene!;
+        Host.Scenes.SetActiveScene(_levelScene);
+    }
+
+    private async Task WaitFor(SceneOperation op)
+    {
+        while (!op.IsDone) await Host.Routines.NextFrame();
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text.Json.Serialization;
+using Stillstrike.Game.Levels;
+
+namespace Stillstrike.Game.Save;
+
+/// <summary>
+/// All progress of the game. The field order is the key order of the save file; a key missing from
+/// the file keeps the value of a newly made record.
+/// </summary>
+public sealed class SaveDataWrapper
+{
+    // Game Data
+    [JsonInclude]
+    private int _level = 1;
+
+    /// <summary>Sectors of the current level that count as cleared when it is next set up.</summary>
+    public int LevelCompletedStep;
+
+    public bool VibrationsEnabled;
+
+    /// <summary>The banked currency.</summary>
+    public int Currency;
+
+    // Analytic params
+    public int PlayerGameCount;
+
+    public int ShuffleCount;
+
+    public int CompletedSectors;
+
+    // Levels Data
+    public LevelsData? levelsData;
+
+    /// <summary>The level number, 1-based; it keeps counting past the catalogue, which wraps it.</summary>
+    [JsonIgnore]
+    public int Level
+    {
+        get => _level;
+        set => _level = value;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
+
+namespace Stillstrike.Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Plane", "Quad" };
+
+    private static Mesh Primitive(string name) => name switch
+    {
+        "Cube" => PrimitiveMeshes.Cube,
+        "Sphere" => PrimitiveMeshes.Sphere,
+        "Capsule" => PrimitiveMeshes.Capsule,
+        "Cylinder" => PrimitiveMeshes.Cylinder,
+        "Plane" => PrimitiveMeshes.Plane,
+        _ => PrimitiveMeshes.Quad,
+    };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Primitive_triangles_wind_like_run_time_meshes(string name)
+    {
+        // The backend culls by winding, so a primitive wound against its normals would draw inside out.
+        var mesh = Primitive(name);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (face.LengthSquared() < 1e-12f) continue; // degenerate pole triangles
+            var normal = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0, $"{name} triangle {i / 3} winds against its normals");
+        }
+    }
+
+    [Fact]
+    public void Set_checks_indices_and_keeps_optional_channels_per_vertex()
+    {
+        var mesh = new Mesh();
+        var ex = Assert.Throws<ArgumentException>(() => mesh.Set(new[] { Vector3.Zero, Vector3.UnitX }, new[] { 0, 1, 2 }));
+        Assert.Contains("outside the 2 vertices", ex.Message);
+
+        var fan = new[] { Vector3.Zero, new Vector3(0, 0, 1), new Vector3(1, 0, 0) };
+        mesh.Set(fan, new[] { 0, 1, 2 }, uvs: new[] { new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One });
+        Assert.Equal(3, mesh.UVs.Length);
+        // Clockwise seen from above, so the computed normal points up.
+        Assert.Equal(Vector3.UnitY, mesh.Normals[0]);
+
+        var version = mesh.Version;
+        mesh.Set(fan, new[] { 0, 1, 2 });
+        Assert.True(mesh.UVs.IsEmpty);
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.True(mesh.Version > version);
+        Assert.Throws<ArgumentException>(() => mesh.SetUVs(new[] { Vector2.Zero }));
+    }
+}
