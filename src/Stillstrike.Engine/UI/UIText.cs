@@ -182,7 +182,7 @@ internal static class RichTextParser
         var closing = tag.Length > 0 && tag[0] == '/';
         var body = closing ? tag[1..] : tag;
         var eq = body.IndexOf('=');
-        var name = (eq >= 0 ? body[..eq] : body).Trim();
+        var name = eq >= 0 ? body[..eq] : body;
         var value = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"').Trim('\'') : ReadOnlySpan<char>.Empty;
 
         if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
