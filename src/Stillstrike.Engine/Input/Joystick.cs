@@ -88,6 +88,7 @@ public sealed class Joystick : Component, IPointerHandler
     /// </summary>
     public static Joystick Create(UIRect parent, string name = "Joystick", float areaTop = DefaultAreaTop, float baseRadius = 150f)
     {
+        if (!(areaTop > 0f && areaTop <= 1f)) throw new ArgumentOutOfRangeException(nameof(areaTop), $"The joystick area's top must be in (0, 1], not {areaTop}.");
         var area = UIRect.CreateChild(parent, name, r =>
         {
             r.AnchorMin = Vector2.Zero;

@@ -108,7 +108,8 @@ public sealed class UISystem
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIGraphic g && g.IsActiveAndEnabled) _drawOrder.Add(g);
+            // A graphic cut off from the canvas by an object without a rectangle is not laid out on it.
+            if (components[i] is UIGraphic g && g.IsActiveAndEnabled && g.Rect.Canvas is not null) _drawOrder.Add(g);
         }
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject);

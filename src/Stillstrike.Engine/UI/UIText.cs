@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Stillstrike.Engine.Core;
 
@@ -23,6 +24,12 @@ public enum TextAlignment
 /// </summary>
 public readonly record struct TextRun(string Text, Color? Color, int Line);
 
+/// <summary>The width in pixels that <paramref name="text"/> takes when drawn at <paramref name="pixelFontSize"/>.</summary>
+public delegate float TextMeasure(string text, float pixelFontSize);
+
+/// <summary>A run placed on screen: the pixel position of its upper-left corner (in the text's own turn) and its colour.</summary>
+public readonly record struct PlacedTextRun(TextRun Run, Vector2 ScreenPosition, Color Color);
+
 /// <summary>
 /// A text label: text, font size (canvas units), colour, alignment in its rectangle and an optional
 /// outline. With <see cref="RichText"/> on, "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" (also #RGB, #RRGGBBAA
@@ -36,6 +43,8 @@ public sealed class UIText : UIGraphic
     private float _fontSize = 40f;
     private List<TextRun>? _runs;
     private string? _plain;
+    private int _lineCount = 1;
+    private readonly List<float> _widths = new();
 
     public UIText() => RaycastTarget = false;
 
@@ -111,10 +120,72 @@ public sealed class UIText : UIGraphic
     }
 
     /// <summary>Number of lines in <see cref="PlainText"/>.</summary>
-    public int LineCount => Runs.Count == 0 ? 1 : Runs[^1].Line + 1;
+    public int LineCount
+    {
+        get
+        {
+            if (_plain is null) Parse();
+            return _lineCount;
+        }
+    }
 
     /// <summary>The colour a run is drawn in: its own colour or the text's, times the tint.</summary>
     public Color ColorOf(in TextRun run) => run.Color is { } own ? Multiply(own, Tint) : DrawColor;
+
+    /// <summary>
+    /// Places every run for drawing: lines one font size apart, each line aligned in the rectangle as
+    /// <see cref="Alignment"/> says, the block of lines aligned vertically likewise. Positions are the
+    /// upper-left corners of the runs in screen pixels; draw each at <see cref="ScreenFontSize"/>, turned by
+    /// the rectangle's <see cref="UIQuad.Angle"/> about that corner. <paramref name="output"/> is cleared first.
+    /// Text wider than its rectangle overflows it.
+    /// </summary>
+    public void PlaceRuns(TextMeasure measure, List<PlacedTextRun> output)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        output.Clear();
+        var runs = Runs;
+        if (runs.Count == 0) return;
+        var rect = Rect;
+        var bounds = rect.LocalBounds;
+        var pixelSize = ScreenFontSize;
+        var unitsPerPixel = rect.ScreenScale > 0f ? 1f / rect.ScreenScale : 0f;
+        var lines = LineCount;
+        var block = lines * _fontSize;
+
+        var column = (int)Alignment % 3;
+        var row = (int)Alignment / 3;
+        var top = row switch
+        {
+            0 => bounds.Max.Y,
+            1 => bounds.Center.Y + block * 0.5f,
+            _ => bounds.Min.Y + block,
+        };
+
+        _widths.Clear();
+        for (var i = 0; i < runs.Count; i++) _widths.Add(measure(runs[i].Text, pixelSize) * unitsPerPixel);
+
+        var start = 0;
+        for (var line = 0; line < lines; line++)
+        {
+            var end = start;
+            var width = 0f;
+            while (end < runs.Count && runs[end].Line == line) width += _widths[end++];
+            var x = column switch
+            {
+                0 => bounds.Min.X,
+                1 => bounds.Center.X - width * 0.5f,
+                _ => bounds.Max.X - width,
+            };
+            var y = top - line * _fontSize;
+            for (var i = start; i < end; i++)
+            {
+                var run = runs[i];
+                output.Add(new PlacedTextRun(run, rect.LocalToScreenPoint(new Vector2(x, y)), ColorOf(run)));
+                x += _widths[i];
+            }
+            start = end;
+        }
+    }
 
     private void Parse()
     {
@@ -123,6 +194,11 @@ public sealed class UIText : UIGraphic
         RichTextParser.Parse(_text, _richText, runs, plain);
         _runs = runs;
         _plain = plain.ToString();
+        _lineCount = 1;
+        foreach (var c in _plain)
+        {
+            if (c == '\n') _lineCount++;
+        }
     }
 }
 

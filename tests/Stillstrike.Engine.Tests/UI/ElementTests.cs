@@ -168,3 +168,63 @@ public class ElementTests
         Assert.Empty(kit.UI.GetDrawOrder());
     }
 }
+
+public class TextPlacementTests
+{
+    // A monospaced stand-in for a font: each character is half the font size wide.
+    private static float Measure(string text, float pixelFontSize) => text.Length * pixelFontSize * 0.5f;
+
+    [Theory]
+    [InlineData(TextAlignment.MiddleCenter, 520f, 920f, 510f, 960f)]
+    [InlineData(TextAlignment.UpperLeft, 340f, 910f, 340f, 950f)]
+    [InlineData(TextAlignment.LowerRight, 700f, 930f, 680f, 970f)]
+    public void Runs_are_aligned_per_line_in_the_rectangle(TextAlignment alignment, float x0, float y0, float x1, float y1)
+    {
+        var kit = new UITestKit(); // one canvas unit per pixel
+        var text = UIRect.CreateChild(kit.Canvas.Rect, "label", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f));
+            r.SizeDelta = new Vector2(400f, 100f); // pixels 340..740 × 910..1010
+        }).SceneObject.AddComponent<UIText>(t =>
+        {
+            t.FontSize = 40f;
+            t.Alignment = alignment;
+            t.Text = "ab\ncd<color=red>e</color>";
+        });
+        var placed = new List<PlacedTextRun>();
+
+        text.PlaceRuns(Measure, placed);
+
+        Assert.Equal(new[] { "ab", "cd", "e" }, placed.Select(p => p.Run.Text));
+        Near(new Vector2(x0, y0), placed[0].ScreenPosition);
+        Near(new Vector2(x1, y1), placed[1].ScreenPosition);
+        Near(new Vector2(x1 + 40f, y1), placed[2].ScreenPosition);
+        Assert.Equal(Color.Red, placed[2].Color);
+    }
+
+    [Fact]
+    public void Placement_follows_the_canvas_scale_and_the_turn()
+    {
+        var kit = new UITestKit(540, 960); // half a pixel per unit
+        var rect = UIRect.CreateChild(kit.Canvas.Rect, "label", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f));
+            r.SizeDelta = new Vector2(400f, 100f);
+        });
+        var text = rect.SceneObject.AddComponent<UIText>(t =>
+        {
+            t.FontSize = 40f;
+            t.Alignment = TextAlignment.UpperLeft;
+            t.Text = "ab";
+        });
+        var placed = new List<PlacedTextRun>();
+
+        text.PlaceRuns(Measure, placed);
+        Near(new Vector2(170f, 455f), placed[0].ScreenPosition);
+
+        rect.Rotation = 90f; // the upper-left corner turns to the lower-left on screen
+        text.PlaceRuns(Measure, placed);
+        Near(new Vector2(245f, 580f), placed[0].ScreenPosition);
+        Assert.Single(placed);
+    }
+}

@@ -172,3 +172,36 @@ public class JoystickTests
         Assert.False(stick.IsPointerDown);
     }
 }
+
+public class FixedJoystickTests
+{
+    [Fact]
+    public void A_fixed_base_stays_put_and_measures_from_its_centre()
+    {
+        var kit = new UITestKit(); // one unit per pixel
+        var stick = Joystick.Create(kit.Canvas.Rect, baseRadius: 100f);
+        stick.Floating = false;
+        stick.Base!.AnchoredPosition = new Vector2(300f, 300f); // centre at pixel (300, 1620)
+        stick.Base.SceneObject.SetActive(true);
+
+        kit.Test.Input.Press(new Vector2(350f, 1620f));
+        kit.Test.Step();
+        UITestKit.Near(new Vector2(0.5f, 0f), stick.Direction, 1e-4f);
+        UITestKit.Near(new Vector2(300f, 1620f), stick.Base.ScreenQuad.Center);
+
+        kit.Test.Input.Release();
+        kit.Test.Step();
+        Assert.True(stick.BaseVisible);
+        Assert.Equal(Vector2.Zero, stick.Direction);
+    }
+
+    [Fact]
+    public void Bad_settings_are_refused()
+    {
+        var kit = new UITestKit();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Joystick.Create(kit.Canvas.Rect, areaTop: 0f));
+        var stick = Joystick.Create(kit.Canvas.Rect);
+        Assert.Throws<ArgumentException>(() => stick.BaseRadius = 0f);
+        Assert.Throws<ArgumentException>(() => stick.DeadZone = 1f);
+    }
+}
