@@ -8,6 +8,7 @@ public static class BenchRegistry
     public static readonly Benchmark[] All =
     {
         new("routines", RoutineBench.Run),
+        new("tweens", TweenBench.Run),
         new("ui", UIBench.Run),
     };
 }

@@ -12,8 +12,10 @@ public static class Measure
         for (var i = 0; i < warmup; i++) frame();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        // The stopwatch is made before counting starts, so its own 40 bytes are not charged to the frames.
+        var sw = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (var i = 0; i < frames; i++) frame();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -1,5 +1,7 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Content.Scenes;
 
 namespace Stillstrike.Game;
 
@@ -12,15 +14,45 @@ public sealed record GameOptions(int? StartScene = null, bool Autoplay = false);
 public static class StillstrikeGame
 {
     public const string MainSceneName = "Main";
+    public const int MainSceneBuildIndex = 0;
+
+    /// <summary>The level scenes in build order: build index 1, 2, 3 …; each is a data file under Content/Scenes.</summary>
+    public static readonly IReadOnlyList<string> LevelSceneNames = new[] { "level_01", "level_02", "level_03" };
+
+    /// <summary>Folder of the level files next to the program.</summary>
+    public static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
 
     public static void Install(GameHost host, GameOptions options)
     {
-        host.Scenes.BuildList.Add(MainSceneName, BuildMainScene);
-        host.Scenes.LoadSceneAsync(MainSceneName, LoadSceneMode.Single);
+        if (options.StartScene is { } start && (start < 1 || start > LevelSceneNames.Count))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"There is no level scene {start}; the level scenes are 1 to {LevelSceneNames.Count}.");
+        }
+        var content = GameContent.For(host);
+        RegisterScenes(host, content);
+        host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
     }
 
-    private static void BuildMainScene(Scene scene)
+    /// <summary>Adds the main scene (build index 0) and the level scenes to the build list.</summary>
+    public static void RegisterScenes(GameHost host, GameContent content)
     {
-        scene.CreateObject("Game");
+        var main = host.Scenes.BuildList.Add(MainSceneName, scene => BuildMainScene(scene, content));
+        if (main != MainSceneBuildIndex) throw new InvalidOperationException("The main scene must be the first of the build list.");
+        foreach (var name in LevelSceneNames)
+        {
+            var path = Path.Combine(LevelFolder, name + ".json");
+            host.Scenes.BuildList.Add(name, scene =>
+                LevelScene.Build(scene, LevelFile.Load(path, id => content.Templates.Find(id) is not null), content));
+        }
+    }
+
+    private static void BuildMainScene(Scene scene, GameContent content)
+    {
+        var parts = MainScene.Build(scene, content);
+        parts.Root.AddComponent<LevelBoot>(b =>
+        {
+            b.Parts = parts;
+            b.Content = content;
+        });
     }
 }

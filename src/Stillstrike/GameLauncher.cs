@@ -14,6 +14,10 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
+        {
+            throw new UsageException($"--scene {scene}: there is no such level scene; the level scenes are 1 to {StillstrikeGame.LevelSceneNames.Count}");
+        }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         if (options.Headless)
         {
@@ -29,7 +33,11 @@ public static class GameLauncher
         log.AlsoWriteTo(Path.Combine(dataDir, "stillstrike.log"));
         var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
         var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot);
-        return DesktopRunner.Run(host, window, h => StillstrikeGame.Install(h, GameOptionsFrom(options)));
+        return DesktopRunner.Run(host, window, h =>
+        {
+            StillstrikeGame.Install(h, GameOptionsFrom(options));
+            SampleScene.ShowUntilGameHasCamera(h);
+        });
     }
 
     private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay);

@@ -22,4 +22,12 @@ if (options.Help)
     return 0;
 }
 
-return GameLauncher.Run(options);
+try
+{
+    return GameLauncher.Run(options);
+}
+catch (UsageException ex)
+{
+    Console.Error.WriteLine($"Stillstrike: {ex.Message}");
+    return 2;
+}

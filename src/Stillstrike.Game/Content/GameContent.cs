@@ -1,0 +1,25 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Game.Content.Assets;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Save;
+
+namespace Stillstrike.Game.Content;
+
+/// <summary>
+/// The game's data assets and templates for one running game: one template library and one save data store
+/// that the main scene and every level scene share.
+/// </summary>
+public sealed class GameContent
+{
+    private GameContent(GameHost host)
+    {
+        Templates = GameTemplates.CreateLibrary();
+        SaveData = new SaveData(host.Storage, host.Log, Templates, SaveDataDefaults.Create(Templates));
+    }
+
+    public TemplateLibrary Templates { get; }
+
+    public SaveData SaveData { get; }
+
+    public static GameContent For(GameHost host) => host.GetService(static h => new GameContent(h));
+}

@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Content.Scenes;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Levels;
+
+namespace Stillstrike.Game.Tests.Content;
+
+public class LevelFileTests
+{
+    private const string Valid = """
+        {
+          "name": "Test",
+          "floor": { "center": [0, 0, 16], "size": [14, 32] },
+          "walls": [ { "position": [-7, 1, 16], "size": [0.5, 2, 32], "color": "#445566" } ],
+          "sectors": [
+            { "name": "One", "start": [0, 0, 2], "exit": { "position": [0, 1, 15], "size": [4, 2, 1] },
+              "enemies": [ { "template": "enemy_placeholder", "position": [1, 0, 9], "yaw": 180, "set": { "Health._health": 80, "Currency._value": 30 } } ] },
+            { "start": [0, 0, 18], "exit": { "position": [0, 1, 31], "size": [4, 2, 1] } }
+          ]
+        }
+        """;
+
+    private static readonly TemplateLibrary Templates = GameTemplates.CreateLibrary();
+
+    private static LevelDefinition Parse(string text) => LevelFile.Parse("level_09.json", text, id => Templates.Find(id) is not null);
+
+    private static string Mutate(Action<JsonObject> change)
+    {
+        var root = JsonNode.Parse(Valid)!.AsObject();
+        change(root);
+        return root.ToJsonString();
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "{ \"floor\": ", "level_09.json: line 1: not valid JSON" },
+        { "[]", "level_09.json: (top level): expected an object, found an array of 0" },
+        { Mutate(r => r.Remove("floor")), "level_09.json: (top level): \"floor\" is missing" },
+        { Mutate(r => r["sectors"] = new JsonArray()), "level_09.json: sectors: a level needs at least one sector" },
+        { Mutate(r => r["sectors"]![1]!.AsObject().Remove("start")), "level_09.json: sectors[1]: \"start\" is missing" },
+        { Mutate(r => r["sectors"]![0]!["exit"]!["size"] = new JsonArray(4, 0, 1)), "level_09.json: sectors[0].exit.size: every side must be above 0" },
+        { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 0)), "level_09.json: sectors[0].start: expected [x, y, z], found an array of 2" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["template"] = "orc"), "level_09.json: sectors[0].enemies[0].template: unknown template \"orc\"" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"]![1] = "up"), "level_09.json: sectors[0].enemies[0].position[1]: expected a number, found \"up\"" },
+        { Mutate(r => r["walls"]![0]!["color"] = "blue"), "level_09.json: walls[0].color: expected a colour" },
+        { Mutate(r => r["sectors"]![1]!["enemy"] = new JsonArray()), "level_09.json: sectors[1].enemy: unknown key" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["set"]!["health"] = 3), "level_09.json: sectors[0].enemies[0].set.health: a field is named \"Component.field\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_wrong_file_names_the_file_the_entry_and_the_problem(string text, string message)
+    {
+        var ex = Assert.Throws<LevelFileException>(() => Parse(text));
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_valid_file_reads_into_its_definition()
+    {
+        var level = Parse(Valid);
+        Assert.Equal(2, level.Sectors.Count);
+        Assert.Equal("Sector 2", level.Sectors[1].Name);
+        var enemy = level.Sectors[0].Enemies.Single();
+        Assert.Equal("sectors[0].enemies[0]", enemy.Entry);
+        Assert.Equal(new[] { "Health._health", "Currency._value" }, enemy.Overrides.Select(o => o.Key));
+    }
+
+    public static TheoryData<string, string> BrokenOverrides => new()
+    {
+        { "\"Armor._value\": 3", "sectors[0].enemies[0].set.Armor._value: \"Armor._value\": template \"enemy_placeholder\" has no Armor component" },
+        { "\"Health._hp\": 3", "sectors[0].enemies[0].set.Health._hp: \"Health._hp\": Health has no editable field _hp (editable: _health, _takeDamageDuration, _damageImmutableDuration)" },
+        { "\"Health._health\": \"lots\"", "\"Health._health\": \"lots\" is not a Single" },
+        { "\"Health._timer\": 3", "Health has no editable field _timer" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenOverrides))]
+    public void A_wrong_field_value_refuses_the_scene_naming_the_entry(string set, string message)
+    {
+        var text = Valid.Replace("\"Health._health\": 80, \"Currency._value\": 30", set);
+        var test = new TestHost();
+        var content = GameContent.For(test.Host);
+        test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(text), content));
+        var op = test.Host.Scenes.LoadSceneAsync(0);
+        test.Step();
+        Assert.IsType<LevelFileException>(op.Error);
+        Assert.Contains("level_09.json: ", op.Error!.Message);
+        Assert.Contains(message, op.Error.Message);
+        Assert.DoesNotContain(test.Host.Scenes.LoadedScenes, s => s.Name == "level");
+    }
+
+    [Fact]
+    public void Field_values_reach_the_placed_copy_before_its_creation_hooks()
+    {
+        var test = new TestHost();
+        var content = GameContent.For(test.Host);
+        test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(Valid), content));
+        test.Host.Scenes.LoadSceneAsync(0);
+        test.Step();
+        var enemy = test.Host.FindFirstObjectByType<Enemy>()!;
+        Assert.Equal(80f, enemy.Health.HP);
+        Assert.Equal(1f, enemy.Health.HealthPercent); // the value set became the maximum
+        Assert.Equal(30, enemy.GetComponent<Game.Save.Currency>()!.Value);
+    }
+
+    [Theory]
+    [InlineData("level_01")]
+    [InlineData("level_02")]
+    [InlineData("level_03")]
+    public void The_shipped_levels_are_valid_chains_of_two_to_four_sectors(string name)
+    {
+        var level = LevelFile.Load(Path.Combine(StillstrikeGame.LevelFolder, name + ".json"), id => Templates.Find(id) is not null);
+        Assert.InRange(level.Sectors.Count, 2, 4);
+        Assert.NotEmpty(level.Walls);
+        Assert.All(level.Sectors, s => Assert.NotEmpty(s.Enemies));
+    }
+}
