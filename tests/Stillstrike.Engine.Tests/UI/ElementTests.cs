@@ -228,3 +228,26 @@ public class TextPlacementTests
         Assert.Single(placed);
     }
 }
+
+public class UITweenTests
+{
+    [Fact]
+    public void Colour_and_value_tweens_reach_their_end_and_are_killed_by_their_element()
+    {
+        var kit = new UITestKit();
+        var fade = UIRect.CreateChild(kit.Canvas.Rect, "fade", r => r.Stretch()).SceneObject.AddComponent<UIRawImage>(i => i.Color = Color.Clear);
+        var slider = UIRect.CreateChild(kit.Canvas.Rect, "bar").SceneObject.AddComponent<UISlider>();
+
+        fade.TweenColor(Color.Black, 0.5f);
+        slider.TweenValue(1f, 0.5f);
+        kit.Test.StepSeconds(0.25);
+        Assert.InRange(fade.Color.A, 0.05f, 0.95f);
+        Assert.InRange(slider.Value, 0.05f, 0.95f);
+
+        Stillstrike.Engine.Tweening.Tween.KillAll(slider);
+        var held = slider.Value;
+        kit.Test.StepSeconds(0.5);
+        Assert.Equal(Color.Black, fade.Color);
+        Assert.Equal(held, slider.Value);
+    }
+}
