@@ -11,5 +11,6 @@ public static class BenchRegistry
         new("animation", AnimationBench.Run),
         new("tweens", TweenBench.Run),
         new("physics", PhysicsBench.Run),
+        new("ui", UIBench.Run),
     };
 }
