@@ -12,5 +12,6 @@ public static class BenchRegistry
         new("tweens", TweenBench.Run),
         new("physics", PhysicsBench.Run),
         new("ui", UIBench.Run),
+        new("window", WindowBench.Run),
     };
 }
