@@ -8,5 +8,6 @@ public static class BenchRegistry
     public static readonly Benchmark[] All =
     {
         new("routines", RoutineBench.Run),
+        new("tweens", TweenBench.Run),
     };
 }

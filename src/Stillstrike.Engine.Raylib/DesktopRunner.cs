@@ -1,41 +1,167 @@
+using Raylib_cs;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Haptics;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>Window settings from the command line.</summary>
-public sealed record WindowOptions(int Width, int Height, int? Frames = null, string? ScreenshotPath = null);
+/// <param name="Frames">Stop after this many frames; null runs until the window closes.</param>
+/// <param name="ScreenshotPath">Save the last frame here (PNG), relative to the current directory or absolute.</param>
+/// <param name="VSync">Wait for the display's refresh; off for measurements.</param>
+/// <param name="FrameRateCap">Frames per second at most; null takes the monitor's refresh rate, 0 is no cap.</param>
+public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Height = ScreenInfo.DefaultHeight, int? Frames = null,
+    string? ScreenshotPath = null, bool VSync = true, int? FrameRateCap = null, string Title = "Stillstrike");
 
-/// <summary>Runs a game host in a desktop window: frames at the display rate on the real clock.</summary>
-public static class DesktopRunner
+/// <summary>
+/// A desktop window showing one game host: each <see cref="Step"/> runs one engine frame on the real clock
+/// and draws it (3D world, then the UI canvas). It installs the window's input source and gamepad haptics
+/// on the host, reports focus changes as pause and resume, F11 toggles fullscreen and F3 the debug drawing.
+/// Only one window can be open per process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
 {
-    public static int Run(GameHost host, WindowOptions options, Action<GameHost> install)
+    private readonly GameHost _host;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private bool? _focused;
+    private bool _disposed;
+
+    public DesktopWindow(GameHost host, WindowOptions options)
     {
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, "Stillstrike");
+        _host = host;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window (is a display available? try xvfb-run).");
+        }
         try
         {
-            RL.SetTargetFPS(60);
-            host.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            install(host);
-            var frame = 0;
-            while (!RL.WindowShouldClose() && !host.QuitRequested)
-            {
-                host.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-                host.RunFrame();
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
-                RL.EndDrawing();
-                frame++;
-                if (options.Frames is { } n && frame >= n) break;
-            }
-            if (options.ScreenshotPath is { } path) RL.TakeScreenshot(path);
-            host.NotifyQuit();
-            return 0;
+            RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            RL.SetWindowMinSize(120, 120);
+            var cap = options.FrameRateCap ?? RefreshRate();
+            RL.SetTargetFPS(cap);
+            _scene = new SceneRenderer(host.Log);
+            _ui = new UiRenderer();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        host.Input.Source = new RaylibInput();
+        HapticsService.Install(host, new GamepadHaptics());
+        SyncScreen();
+    }
+
+    public GameHost Host => _host;
+
+    /// <summary>The user asked to close the window, or the game asked to quit.</summary>
+    public bool ShouldClose => RL.WindowShouldClose() || _host.QuitRequested;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Runs one frame and draws it. With <paramref name="screenshotPath"/>, the finished picture is saved as a
+    /// PNG before it is shown (an absolute path, or one relative to the current directory).
+    /// </summary>
+    public void Step(string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        TrackFocus();
+        SyncScreen();
+        _host.RunFrame();
+        if (_host.Input.WasKeyPressed(Key.F3))
+        {
+            var debug = DebugDraw.Of(_host);
+            debug.Visible = !debug.Visible;
+        }
+
+        RL.BeginDrawing();
+        var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        _scene.Draw(_host, w, h);
+        _ui.Draw(_host, w, h);
+        if (screenshotPath is not null) Capture(screenshotPath);
+        RL.EndDrawing();
+        FrameCount++;
+    }
+
+    private void TrackFocus()
+    {
+        var focused = RL.IsWindowFocused();
+        // The first reading is the baseline: a window that opens without focus is not a pause.
+        if (_focused is { } was && was != focused) _host.SetPaused(!focused);
+        _focused = focused;
+    }
+
+    private void SyncScreen()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0 && h > 0) _host.Screen.Resize(w, h); // a minimised window reports 0
+    }
+
+    private static void Capture(string path)
+    {
+        // TakeScreenshot writes under the working directory whatever it is given; read the frame ourselves.
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"Could not write the screenshot to {full}.");
         }
         finally
         {
-            RL.CloseWindow();
+            RL.UnloadImage(image);
         }
+    }
+
+    private static int RefreshRate()
+    {
+        var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        return rate is >= 30 and <= 500 ? rate : 60;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _ui.Dispose();
+        _scene.Dispose();
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Runs a game host in a desktop window until it closes: frames at the display rate on the real clock.</summary>
+public static class DesktopRunner
+{
+    /// <summary>Opens the window, installs the game, runs frames, then runs the quit hooks and closes. Returns the exit code.</summary>
+    public static int Run(GameHost host, WindowOptions options, Action<GameHost> install)
+    {
+        using var window = new DesktopWindow(host, options);
+        install(host);
+        while (!window.ShouldClose)
+        {
+            var last = options.Frames is { } n && window.FrameCount + 1 >= n;
+            window.Step(last ? options.ScreenshotPath : null);
+            if (last) break;
+        }
+        if (options.ScreenshotPath is not null && options.Frames is null && window.FrameCount > 0)
+        {
+            // Closed by the user: the picture on screen is the last frame; draw it once more to save it.
+            window.Step(options.ScreenshotPath);
+        }
+        host.NotifyQuit();
+        return 0;
     }
 }

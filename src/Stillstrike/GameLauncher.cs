@@ -33,7 +33,11 @@ public static class GameLauncher
         log.AlsoWriteTo(Path.Combine(dataDir, "stillstrike.log"));
         var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
         var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot);
-        return DesktopRunner.Run(host, window, h => StillstrikeGame.Install(h, GameOptionsFrom(options)));
+        return DesktopRunner.Run(host, window, h =>
+        {
+            StillstrikeGame.Install(h, GameOptionsFrom(options));
+            SampleScene.ShowUntilGameHasCamera(h);
+        });
     }
 
     private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay);

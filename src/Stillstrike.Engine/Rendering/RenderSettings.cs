@@ -34,7 +34,7 @@ public sealed class RenderSettings
     public Color GroundAmbient { get; set; } = new(0.34f, 0.31f, 0.28f);
 
     /// <summary>Fog thickness per metre; 0 turns fog off. Fog takes the camera's background colour.</summary>
-    public float FogDensity { get; set; } = 0.012f;
+    public float FogDensity { get; set; } = 0.02f;
 
     /// <summary>World height of the floor that blob shadows fall on.</summary>
     public float GroundHeight { get; set; }

@@ -1,0 +1,480 @@
+using System.Numerics;
+using Raylib_cs;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Storage;
+using EColor = Stillstrike.Engine.Core.Color;
+using EMaterial = Stillstrike.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+namespace Stillstrike.Engine.Raylib;
+
+/// <summary>
+/// Draws one host's 3D world with raylib: sky, lit meshes, instanced copies, blob shadows, transparent
+/// meshes, line ribbons, particles and (when shown) debug shapes.
+/// </summary>
+/// <remarks>
+/// The engine's world is left-handed (x right, y up, z forward); OpenGL's eye space is right-handed and
+/// looks down −z. The view matrix appends a z flip, so the screen shows world x to the right and world z
+/// going away from the camera. The flip mirrors the winding on screen too: the engine's front faces
+/// (clockwise seen from the front) reach OpenGL clockwise, so 3D drawing culls OpenGL's "front" faces.
+/// </remarks>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly GpuMeshCache _meshes;
+    private readonly Dictionary<string, Texture2D?> _textures = new();
+    private readonly EngineLog? _log;
+    private readonly LitShader _lit;
+    private readonly LitShader _instanced;
+    private readonly Texture2D _softDisc;
+    private readonly Matrix4x4[] _instanceMatrices = new Matrix4x4[Graphics.MaxInstancesPerDraw];
+    private RibbonVertex[] _ribbon = new RibbonVertex[64];
+    private float[] _sortKeys = new float[64];
+    private MeshRenderer[] _sorted = new MeshRenderer[64];
+
+    public SceneRenderer(EngineLog? log)
+    {
+        _log = log;
+        _meshes = new GpuMeshCache(log);
+        _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        var image = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        _softDisc = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Frames drawn, for tests and the bench.</summary>
+    public int DrawnRenderers { get; private set; }
+
+    public void Draw(GameHost host, int width, int height)
+    {
+        DrawnRenderers = 0;
+        var camera = Camera.Main(host);
+        var settings = RenderSettings.Of(host);
+        var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
+        var horizon = EColor.Lerp(background, EColor.White, 0.35f);
+        var zenith = new EColor(background.R * 0.62f, background.G * 0.75f, background.B * 0.95f);
+        RL.ClearBackground(horizon.ToRaylib());
+        RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
+        if (camera is null) return;
+
+        var eye = camera.Transform.Position;
+        Begin3D(camera, width, height);
+        try
+        {
+            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced]) shader.SetFrame(settings, horizon, eye);
+            DrawOpaque(host);
+            DrawInstanced(host);
+            if (settings.BlobShadows) DrawBlobShadows(host, settings);
+            DrawTransparent(host, eye);
+            DrawLines(host, eye);
+            DrawParticles(host, camera);
+            if (DebugDraw.Of(host).Visible) DrawDebug(host);
+        }
+        finally
+        {
+            End3D();
+        }
+        _meshes.EndFrame();
+    }
+
+    private static void Begin3D(Camera camera, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var aspect = width / (float)Math.Max(1, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Projection(camera, aspect));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix * MirrorZ));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>OpenGL projection (column-vector form, as raylib reads it) for the camera's lens.</summary>
+    internal static Matrix4x4 Projection(Camera camera, float aspect)
+    {
+        float n = camera.NearClip, f = camera.FarClip;
+        if (camera.Orthographic)
+        {
+            var size = Math.Max(1e-4f, camera.OrthographicSize);
+            return new Matrix4x4(
+                1f / (size * aspect), 0, 0, 0,
+                0, 1f / size, 0, 0,
+                0, 0, -2f / (f - n), -(f + n) / (f - n),
+                0, 0, 0, 1);
+        }
+        var t = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        return new Matrix4x4(
+            t / aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (f + n) / (n - f), 2f * f * n / (n - f),
+            0, 0, -1, 0);
+    }
+
+    private void DrawOpaque(GameHost host)
+    {
+        var renderers = MeshRenderer.All(host);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is { Transparent: true }) continue;
+            DrawRenderer(r);
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var gpu = _meshes.Get(r.Mesh!);
+        if (gpu is null) return;
+        var material = r.Material;
+        _lit.Prepare(r.EffectiveColor, TextureFor(material), material?.Unlit ?? false);
+        RL.DrawMesh(gpu.Mesh, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
+        DrawnRenderers++;
+    }
+
+    private void DrawInstanced(GameHost host)
+    {
+        var batches = Graphics.InstancedDraws(host);
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if (batch.Count == 0) continue;
+            var gpu = _meshes.Get(batch.Mesh);
+            if (gpu is null) continue;
+            var matrices = batch.Matrices;
+            var colors = batch.Colors;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                // Column-vector form; its bottom row (0, 0, 0, 1) carries the colour, the shader restores it.
+                var m = Matrix4x4.Transpose(matrices[i]);
+                var c = colors[i];
+                m.M41 = c.R;
+                m.M42 = c.G;
+                m.M43 = c.B;
+                m.M44 = c.A;
+                _instanceMatrices[i] = m;
+            }
+            _instanced.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
+            fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, _instanced.Material, p, batch.Count);
+            DrawnRenderers += batch.Count;
+        }
+    }
+
+    private void DrawBlobShadows(GameHost host, RenderSettings settings)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_softDisc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var ground = settings.GroundHeight;
+        var renderers = MeshRenderer.All(host);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.CastsShadow || r.Mesh is null || r.Material is { Unlit: true }) continue;
+            var gpu = _meshes.Get(r.Mesh);
+            if (gpu is null) continue;
+            var (min, max) = WorldBounds(gpu, r.Transform.LocalToWorldMatrix);
+            var height = max.Y - min.Y;
+            // Flat things (the floor, markers) and things under the floor cast nothing.
+            if (height < 0.05f || max.Y <= ground + 0.01f) continue;
+            var lift = MathF.Max(0f, min.Y - ground);
+            var fade = Math.Clamp(1f - lift / 4f, 0f, 1f);
+            if (fade <= 0f) continue;
+            var radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.62f + 0.1f * lift);
+            var cx = (min.X + max.X) * 0.5f;
+            var cz = (min.Z + max.Z) * 0.5f;
+            var y = ground + 0.02f;
+            Rlgl.Color4f(0f, 0f, 0.05f, settings.ShadowStrength * fade);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(cx - radius, y, cz - radius);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex3f(cx - radius, y, cz + radius);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex3f(cx + radius, y, cz + radius);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex3f(cx + radius, y, cz - radius);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(GpuMesh gpu, Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var local = new Vector3((k & 1) == 0 ? gpu.BoundsMin.X : gpu.BoundsMax.X, (k & 2) == 0 ? gpu.BoundsMin.Y : gpu.BoundsMax.Y, (k & 4) == 0 ? gpu.BoundsMin.Z : gpu.BoundsMax.Z);
+            var p = Vector3.Transform(local, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    private void DrawTransparent(GameHost host, Vector3 eye)
+    {
+        var renderers = MeshRenderer.All(host);
+        var count = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || r.Material is not { Transparent: true }) continue;
+            if (count == _sorted.Length)
+            {
+                Array.Resize(ref _sorted, count * 2);
+                Array.Resize(ref _sortKeys, count * 2);
+            }
+            _sorted[count] = r;
+            _sortKeys[count] = -Vector3.DistanceSquared(eye, r.Transform.Position);
+            count++;
+        }
+        if (count == 0) return;
+        Array.Sort(_sortKeys, _sorted, 0, count);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < count; i++) DrawRenderer(_sorted[i]);
+        Array.Clear(_sorted, 0, count);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawLines(GameHost host, Vector3 eye)
+    {
+        var lines = LineRenderer.All(host);
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var needed = line.RibbonVertexCount;
+            if (needed == 0) continue;
+            if (_ribbon.Length < needed) _ribbon = new RibbonVertex[Math.Max(needed, _ribbon.Length * 2)];
+            var n = line.WriteRibbon(eye, _ribbon);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = 0; i + 3 < n; i += 2)
+            {
+                Vertex(_ribbon[i]);
+                Vertex(_ribbon[i + 2]);
+                Vertex(_ribbon[i + 1]);
+                Vertex(_ribbon[i + 1]);
+                Vertex(_ribbon[i + 2]);
+                Vertex(_ribbon[i + 3]);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Vertex(in RibbonVertex v)
+        {
+            Rlgl.Color4f(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+        }
+    }
+
+    private void DrawParticles(GameHost host, Camera camera)
+    {
+        var effects = ParticleEffect.All(host);
+        if (effects.Count == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_softDisc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var e = 0; e < effects.Count; e++)
+        {
+            var effect = effects[e];
+            var particles = effect.Particles;
+            for (var i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var centre = effect.WorldPositionOf(p);
+                var half = effect.SizeAt(p) * 0.5f;
+                var c = effect.ColorAt(p);
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 1);
+                Corner(centre - r - u);
+                Rlgl.TexCoord2f(1, 1);
+                Corner(centre + r - u);
+                Rlgl.TexCoord2f(1, 0);
+                Corner(centre + r + u);
+                Rlgl.TexCoord2f(0, 0);
+                Corner(centre - r + u);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+
+        static void Corner(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private static void DrawDebug(GameHost host)
+    {
+        var debug = DebugDraw.Of(host);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var lines = debug.Lines;
+        for (var i = 0; i < lines.Count; i++) RL.DrawLine3D(lines[i].From, lines[i].To, lines[i].Color.ToRaylib());
+        var spheres = debug.Spheres;
+        for (var i = 0; i < spheres.Count; i++)
+        {
+            var s = spheres[i];
+            var c = s.Color.ToRaylib();
+            RL.DrawCircle3D(s.Center, s.Radius, Vector3.UnitX, 90f, c);
+            RL.DrawCircle3D(s.Center, s.Radius, Vector3.UnitY, 90f, c);
+            RL.DrawCircle3D(s.Center, s.Radius, Vector3.UnitX, 0f, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private Texture2D? TextureFor(EMaterial? material)
+    {
+        var path = material?.TexturePath;
+        if (path is null) return null;
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        Texture2D? loaded = null;
+        if (File.Exists(path))
+        {
+            var t = RL.LoadTexture(path);
+            if (t.Id != 0)
+            {
+                RL.GenTextureMipmaps(ref t);
+                RL.SetTextureFilter(t, TextureFilter.Trilinear);
+                loaded = t;
+            }
+        }
+        if (loaded is null) _log?.Write($"[RENDER] Texture \"{path}\" could not be loaded; the material shows its colour only.");
+        _textures[path] = loaded;
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        foreach (var t in _textures.Values)
+        {
+            if (t is { } tex) RL.UnloadTexture(tex);
+        }
+        _textures.Clear();
+        RL.UnloadTexture(_softDisc);
+        _lit.Dispose();
+        _instanced.Dispose();
+    }
+}
+
+/// <summary>One of our lit shader programs with the raylib material that carries it.</summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _viewPos, _unlit;
+    private readonly uint _whiteTexture;
+    private float _lastUnlit = -1f;
+    private Raylib_cs.Material _material;
+
+    public LitShader(string vertex, string fragment, bool instanced)
+    {
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The lit shader did not compile; the OpenGL driver must support GLSL 3.30.");
+        }
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
+            ? RL.GetShaderLocationAttrib(shader, "instanceTransform")
+            : RL.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : RL.GetShaderLocation(shader, "matNormal");
+        _lightDir = RL.GetShaderLocation(shader, "lightDir");
+        _lightColor = RL.GetShaderLocation(shader, "lightColor");
+        _sky = RL.GetShaderLocation(shader, "skyAmbient");
+        _ground = RL.GetShaderLocation(shader, "groundAmbient");
+        _fogColor = RL.GetShaderLocation(shader, "fogColor");
+        _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
+        _viewPos = RL.GetShaderLocation(shader, "viewPos");
+        _unlit = RL.GetShaderLocation(shader, "unlit");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = shader;
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public Raylib_cs.Material Material => _material;
+
+    public Shader Shader => _material.Shader;
+
+    public void SetFrame(RenderSettings settings, EColor fog, Vector3 eye)
+    {
+        var s = Shader;
+        RL.SetShaderValue(s, _lightDir, settings.LightDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, _lightColor, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, _sky, Rgb(settings.SkyAmbient), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, _ground, Rgb(settings.GroundAmbient), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    public void Prepare(EColor color, Texture2D? texture, bool unlit)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
+        var tex = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        tex.Id = texture?.Id ?? _whiteTexture;
+        if (texture is { } t)
+        {
+            tex = t;
+        }
+        else
+        {
+            tex.Width = 1;
+            tex.Height = 1;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var u = unlit ? 1f : 0f;
+        if (u != _lastUnlit)
+        {
+            RL.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
+            _lastUnlit = u;
+        }
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        // The material's maps belong to raylib's default material; only our shader is released here.
+        RL.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,107 @@
+namespace Stillstrike.Engine.Raylib;
+
+/// <summary>
+/// GLSL 330 sources (OpenGL 3.3 core, what raylib's desktop build asks for and Mesa's llvmpipe serves).
+/// Lighting runs in engine world space: the backend's mirror lives only in the view matrix.
+/// </summary>
+internal static class Shaders
+{
+    private const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+
+        vec3 shade(vec3 base, vec3 position, vec3 normal, float unlit)
+        {
+            vec3 n = normalize(normal);
+            float ndl = dot(n, -lightDir);
+            // Wrapped diffuse keeps the shadowed side soft instead of flat black.
+            float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 toEye = normalize(viewPos - position);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+            vec3 h = normalize(toEye - lightDir);
+            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl);
+            vec3 lit = base * (ambient + lightColor * wrap * 0.8) + skyAmbient * rim + lightColor * spec;
+            vec3 c = mix(lit, base, unlit);
+            float fog = 1.0 - exp(-fogDensity * length(viewPos - position));
+            return mix(c, fogColor, clamp(fog, 0.0, 1.0));
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Instanced copies: the bottom row of each affine instance matrix carries the copy's colour and is
+    /// put back to (0, 0, 0, 1) here, so colours ride along with the matrices in one buffer.
+    /// </summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * tint;
+            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        out vec4 finalColor;
+        """ + Lighting + """
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(shade(base.rgb, fragPosition, fragNormal, unlit), base.a);
+        }
+        """;
+}

@@ -1,0 +1,661 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Animation;
+
+public enum AnimatorUpdateMode
+{
+    /// <summary>Advances by the frame's scaled time.</summary>
+    Normal,
+
+    /// <summary>Advances by real frame time, whatever the time scale (menus, pointers).</summary>
+    UnscaledTime,
+}
+
+/// <summary>Where a layer of an animator is: its state and the playhead (whole passes plus the fraction of this one).</summary>
+public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
+{
+    public bool IsName(string name) => Name == name;
+}
+
+/// <summary>
+/// Plays an <see cref="AnimationController"/> on the bones below its object: each frame (after tweens) it takes
+/// the transitions whose conditions hold, advances the states, poses the bones and then calls the operation
+/// named by every animation event the playhead passed on each live component of its own object — once per
+/// pass of the clip, even when one long frame skips over it, and not for a state left before the event.
+/// Parameters are addressed by ids from <see cref="StringToHash"/>; swapping the controller keeps the values of
+/// parameters of the same name and kind and restarts every layer in its default state. While disabled it
+/// neither poses nor fires events; the bones keep their last pose.
+/// </summary>
+public sealed class Animator : Component
+{
+    private const int MaxPassesPerFrame = 1000;
+    private static readonly ConcurrentDictionary<int, string> Names = new();
+
+    private readonly Dictionary<int, int> _slotOf = new();
+    private readonly List<ParameterSlot> _slots = new();
+    private readonly List<string> _pendingEvents = new();
+    private readonly HashSet<string> _unreceivedEvents = new();
+    private readonly HashSet<string> _missingBones = new();
+    private readonly HashSet<int> _undeclaredParameters = new();
+    private readonly Dictionary<Transform, BonePose> _restPoses = new();
+    private AnimationController? _controller;
+    private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
+    private BoneBinding[] _bones = Array.Empty<BoneBinding>();
+    private BonePose[] _output = Array.Empty<BonePose>();
+    private Dictionary<AnimationClip, int[]> _trackBones = new();
+    private bool _bound;
+    private int _generation;
+    private AnimationSystem? _system;
+
+    /// <summary>The id of a parameter name (stable across runs: 32-bit FNV-1a of the UTF-16 text).</summary>
+    public static int StringToHash(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var hash = 2166136261u;
+        foreach (var ch in name)
+        {
+            hash = (hash ^ ch) * 16777619u;
+        }
+        var id = unchecked((int)hash);
+        var known = Names.GetOrAdd(id, name);
+        if (known != name) throw new InvalidOperationException($"Animator parameter names \"{known}\" and \"{name}\" have the same id; rename one.");
+        return id;
+    }
+
+    /// <summary>The name behind an id made by <see cref="StringToHash"/>, for messages.</summary>
+    public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
+
+    public AnimationController? Controller
+    {
+        get => _controller;
+        set
+        {
+            if (ReferenceEquals(value, _controller)) return;
+            value?.Seal();
+            _controller = value;
+            _generation++;
+            AdoptParameters(value);
+            _layers = value is null ? Array.Empty<LayerPlayback>() : new LayerPlayback[value.Layers.Count];
+            for (var i = 0; i < _layers.Length; i++) _layers[i] = new LayerPlayback(value!.Layers[i]);
+            _bound = false;
+        }
+    }
+
+    /// <summary>Multiplies the speed of every state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimatorUpdateMode UpdateMode { get; set; } = AnimatorUpdateMode.Normal;
+
+    /// <summary>Raised when a trigger is set, with its id (whether or not a transition then takes it).</summary>
+    public event Action<int>? TriggerSet;
+
+    public int LayerCount => _layers.Length;
+
+    // --- Parameters ---------------------------------------------------------------------
+
+    public void SetBool(int id, bool value) => Slot(id, AnimatorParameterType.Bool).Value = value ? 1f : 0f;
+
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+
+    public bool GetBool(int id) => Read(id, AnimatorParameterType.Bool) != 0f;
+
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+
+    public void SetFloat(int id, float value) => Slot(id, AnimatorParameterType.Float).Value = value;
+
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+
+    public float GetFloat(int id) => Read(id, AnimatorParameterType.Float);
+
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+
+    public void SetInteger(int id, int value) => Slot(id, AnimatorParameterType.Int).Value = value;
+
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+
+    public int GetInteger(int id) => (int)MathF.Round(Read(id, AnimatorParameterType.Int), MidpointRounding.ToEven);
+
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+
+    /// <summary>Sets a trigger; it stays set until a transition that tests it is taken, or it is reset.</summary>
+    public void SetTrigger(int id)
+    {
+        Slot(id, AnimatorParameterType.Trigger).Value = 1f;
+        TriggerSet?.Invoke(id);
+    }
+
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+
+    public void ResetTrigger(int id) => Slot(id, AnimatorParameterType.Trigger).Value = 0f;
+
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
+    /// <summary>Whether a trigger is set and not yet consumed.</summary>
+    public bool IsTriggerSet(int id) => Read(id, AnimatorParameterType.Trigger) != 0f;
+
+    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
+
+    /// <summary>Whether a parameter has a value here (declared by the controller or written by code).</summary>
+    public bool HasParameter(int id) => _slotOf.ContainsKey(id);
+
+    // --- Playback -----------------------------------------------------------------------
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    {
+        var l = Layer(layer);
+        return new AnimatorStateInfo(l.State.Name, (float)l.Time, l.State.Length, l.State.Loop);
+    }
+
+    /// <summary>Whether the layer is still cross-fading into its state.</summary>
+    public bool IsInTransition(int layer = 0) => Layer(layer).FadeDuration > 0f;
+
+    /// <summary>Jumps a layer to a state at once, without a fade; events at <paramref name="normalizedTime"/> fire on the next advance.</summary>
+    public void Play(string stateName, int layer = 0, float normalizedTime = 0f)
+    {
+        var l = Layer(layer);
+        var state = l.Layer.FindState(stateName)
+            ?? throw new ArgumentException($"Layer \"{l.Layer.Name}\" of controller \"{_controller!.Name}\" has no state \"{stateName}\".", nameof(stateName));
+        _generation++;
+        Enter(l, state, 0f, Math.Max(0f, normalizedTime));
+    }
+
+    /// <summary>Looks the bones up again (after children were added or renamed); rest poses already taken are kept.</summary>
+    public void Rebind() => _bound = false;
+
+    // --- Hooks --------------------------------------------------------------------------
+
+    protected internal override void OnEnable()
+    {
+        _system ??= AnimationSystem.For(Host);
+        _system.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _generation++;
+        _system?.Remove(this);
+    }
+
+    // --- The update ---------------------------------------------------------------------
+
+    internal void Evaluate(float deltaSeconds)
+    {
+        if (_controller is null) return;
+        if (!_bound) Bind();
+        var dt = Math.Max(0f, deltaSeconds * Speed);
+        var generation = _generation;
+        _pendingEvents.Clear();
+
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var l = _layers[i];
+            TryTransitions(l, withExitTime: false);
+            Advance(l, dt);
+            TryTransitions(l, withExitTime: true);
+        }
+
+        Pose();
+
+        for (var i = 0; i < _pendingEvents.Count; i++)
+        {
+            // A receiver may disable the animator or swap its controller: what it had queued no longer applies.
+            if (!IsActiveAndEnabled || generation != _generation) break;
+            Dispatch(_pendingEvents[i]);
+        }
+        _pendingEvents.Clear();
+    }
+
+    private void TryTransitions(LayerPlayback l, bool withExitTime)
+    {
+        var any = l.Layer.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
+            if (t.ExitTime.HasValue != withExitTime) continue;
+            if (t.Destination == l.State && !t.CanTransitionToSelf) continue;
+            if (TryTake(l, t)) return;
+        }
+        var own = l.State.Transitions;
+        for (var i = 0; i < own.Count; i++)
+        {
+            var t = own[i];
+            if (t.ExitTime.HasValue != withExitTime) continue;
+            if (TryTake(l, t)) return;
+        }
+    }
+
+    private bool TryTake(LayerPlayback l, AnimatorTransition t)
+    {
+        if (t.ExitTime is { } exit && !ExitReached(l, exit)) return false;
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            if (!Holds(conditions[i])) return false;
+        }
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            var p = conditions[i].Parameter;
+            if (p.Type == AnimatorParameterType.Trigger && _slotOf.TryGetValue(p.Hash, out var slot))
+            {
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots)[slot].Value = 0f;
+            }
+        }
+        Enter(l, t.Destination, t.FadeSeconds, 0f);
+        return true;
+    }
+
+    private static bool ExitReached(LayerPlayback l, float exit)
+    {
+        if (!l.State.Loop || exit > 1f) return l.Time >= exit;
+        // On a looping state the exit point recurs each pass: it counts in the frame that passed it.
+        if (l.Time <= l.PreviousTime) return false;
+        var pass = Math.Floor(l.PreviousTime);
+        for (var point = pass + exit; point <= l.Time; point += 1.0)
+        {
+            if (point > l.PreviousTime) return true;
+        }
+        return false;
+    }
+
+    private bool Holds(in AnimatorCondition c)
+    {
+        var value = _slotOf.TryGetValue(c.Parameter.Hash, out var slot) ? _slots[slot].Value : c.Parameter.DefaultValue;
+        return c.Mode switch
+        {
+            AnimatorConditionMode.If => value != 0f,
+            AnimatorConditionMode.IfNot => value == 0f,
+            AnimatorConditionMode.Greater => value > c.Threshold,
+            AnimatorConditionMode.Less => value < c.Threshold,
+            AnimatorConditionMode.Equal => MathF.Abs(value - c.Threshold) < 1e-4f,
+            AnimatorConditionMode.NotEqual => MathF.Abs(value - c.Threshold) >= 1e-4f,
+            _ => false,
+        };
+    }
+
+    private void Enter(LayerPlayback l, AnimatorState state, float fadeSeconds, float normalizedTime)
+    {
+        if (fadeSeconds > 0f)
+        {
+            Array.Copy(l.Pose, l.FadeFrom, l.Pose.Length);
+            l.FadeDuration = fadeSeconds;
+            l.FadeElapsed = 0f;
+        }
+        else
+        {
+            l.FadeDuration = 0f;
+        }
+        l.State = state;
+        l.Time = normalizedTime;
+        l.PreviousTime = normalizedTime;
+        l.FreshEntry = true;
+        l.Tracks = state.Clip is { } clip && _trackBones.TryGetValue(clip, out var map) ? map : null;
+    }
+
+    private void Advance(LayerPlayback l, float dt)
+    {
+        l.PreviousTime = l.Time;
+        if (l.FadeDuration > 0f)
+        {
+            l.FadeElapsed += dt;
+            if (l.FadeElapsed >= l.FadeDuration) l.FadeDuration = 0f;
+        }
+        var state = l.State;
+        var step = dt * state.Speed / state.Length;
+        if (step <= 0f) return;
+        var from = l.Time;
+        var to = from + step;
+        l.Time = to;
+        var inclusive = l.FreshEntry;
+        l.FreshEntry = false;
+        if (state.Clip is { } clip && clip.Events.Count > 0) CollectEvents(clip, state.Loop, from, to, inclusive);
+    }
+
+    private void CollectEvents(AnimationClip clip, bool loop, double from, double to, bool includeFrom)
+    {
+        var events = clip.Events;
+        var lastPass = loop ? Math.Floor(to) : 0.0;
+        // Bounds the work of one absurd frame; a real frame covers a handful of passes at most.
+        var firstPass = loop ? Math.Max(Math.Floor(from), lastPass - MaxPassesPerFrame) : 0.0;
+        for (var pass = firstPass; pass <= lastPass; pass += 1.0)
+        {
+            for (var i = 0; i < events.Count; i++)
+            {
+                var at = pass + events[i].NormalizedTime;
+                if ((at > from || (includeFrom && at == from)) && at <= to) _pendingEvents.Add(events[i].Name);
+            }
+        }
+    }
+
+    private void Dispatch(string name)
+    {
+        var components = SceneObject.Components;
+        var received = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var call = AnimationEventReceivers.Find(c.GetType(), name);
+            if (call is null) continue;
+            received = true;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": animation event \"{name}\" failed in {c.GetType().Name}: {e.GetType().Name}: {e.Message}");
+            }
+            if (!IsActiveAndEnabled) return;
+        }
+        if (!received && _unreceivedEvents.Add(name))
+        {
+            Host.Log.Write($"[Animator] \"{SceneObject.Name}\": no component has an operation \"{name}\" for its animation event.");
+        }
+    }
+
+    // --- Posing -------------------------------------------------------------------------
+
+    private void Pose()
+    {
+        var n = _bones.Length;
+        if (n == 0) return;
+        for (var li = 0; li < _layers.Length; li++) Sample(_layers[li]);
+
+        var baseLayer = _layers[0];
+        Array.Copy(baseLayer.Pose, _output, n);
+        for (var li = 1; li < _layers.Length; li++)
+        {
+            var l = _layers[li];
+            var w = l.Layer.Weight;
+            if (w <= 0f) continue;
+            for (var b = 0; b < n; b++)
+            {
+                ref var o = ref _output[b];
+                var add = l.Pose[b];
+                o.Rotation = Quaternion.Normalize(o.Rotation * (w >= 1f ? add.Rotation : Quaternion.Slerp(Quaternion.Identity, add.Rotation, w)));
+                o.Position += add.Position * w;
+                o.Scale *= Vector3.Lerp(Vector3.One, add.Scale, w);
+            }
+        }
+
+        for (var b = 0; b < n; b++)
+        {
+            ref var bone = ref _bones[b];
+            var t = bone.Transform;
+            if (t is null) continue;
+            var pose = _output[b];
+            var rotation = (bone.Channels & Channels.Rotation) != 0 ? pose.Rotation : t.LocalRotation;
+            var position = (bone.Channels & Channels.Position) != 0 ? pose.Position : t.LocalPosition;
+            if (rotation != t.LocalRotation || position != t.LocalPosition) t.SetLocalPositionAndRotation(position, rotation);
+            if ((bone.Channels & Channels.Scale) != 0 && t.LocalScale != pose.Scale) t.LocalScale = pose.Scale;
+        }
+    }
+
+    private void Sample(LayerPlayback l)
+    {
+        var pose = l.Pose;
+        var additive = l.Layer.IsAdditive;
+        for (var b = 0; b < pose.Length; b++) pose[b] = additive ? BonePose.Identity : _bones[b].Rest;
+
+        var clip = l.State.Clip;
+        var tracks = l.Tracks;
+        if (clip is not null && tracks is not null)
+        {
+            var time = (float)(l.State.Loop ? l.Time - Math.Floor(l.Time) : Math.Min(l.Time, 1.0));
+            for (var i = 0; i < tracks.Length; i++)
+            {
+                var b = tracks[i];
+                if (b < 0) continue;
+                var track = clip.Tracks[i];
+                ref var p = ref pose[b];
+                if (additive)
+                {
+                    if (track.HasRotation) p.Rotation = track.SampleRotation(time);
+                    if (track.HasPosition) p.Position = track.SamplePosition(time);
+                    if (track.HasScale) p.Scale = track.SampleScale(time);
+                }
+                else
+                {
+                    if (track.HasRotation) p.Rotation = Quaternion.Normalize(p.Rotation * track.SampleRotation(time));
+                    if (track.HasPosition) p.Position += track.SamplePosition(time);
+                    if (track.HasScale) p.Scale *= track.SampleScale(time);
+                }
+            }
+        }
+
+        if (l.FadeDuration > 0f)
+        {
+            var w = Math.Clamp(l.FadeElapsed / l.FadeDuration, 0f, 1f);
+            for (var b = 0; b < pose.Length; b++)
+            {
+                ref var p = ref pose[b];
+                var from = l.FadeFrom[b];
+                p.Rotation = Quaternion.Slerp(from.Rotation, p.Rotation, w);
+                p.Position = Vector3.Lerp(from.Position, p.Position, w);
+                p.Scale = Vector3.Lerp(from.Scale, p.Scale, w);
+            }
+        }
+    }
+
+    /// <summary>Finds every bone the controller's clips name, once, and sizes the pose buffers.</summary>
+    private void Bind()
+    {
+        _bound = true;
+        var controller = _controller!;
+        var bones = new List<BoneBinding>();
+        var indexOf = new Dictionary<string, int>();
+        var trackBones = new Dictionary<AnimationClip, int[]>();
+        foreach (var clip in controller.Clips())
+        {
+            var map = new int[clip.Tracks.Count];
+            for (var i = 0; i < map.Length; i++)
+            {
+                var track = clip.Tracks[i];
+                if (!indexOf.TryGetValue(track.Bone, out var index))
+                {
+                    var t = FindBone(track.Bone);
+                    if (t is null)
+                    {
+                        if (_missingBones.Add(track.Bone))
+                        {
+                            Host.Log.Write($"[Animator] \"{SceneObject.Name}\": no bone \"{track.Bone}\" below it; clip \"{clip.Name}\" leaves it unposed.");
+                        }
+                        index = -1;
+                    }
+                    else
+                    {
+                        if (!_restPoses.TryGetValue(t, out var rest))
+                        {
+                            rest = new BonePose(t.LocalRotation, t.LocalPosition, t.LocalScale);
+                            _restPoses[t] = rest;
+                        }
+                        index = bones.Count;
+                        bones.Add(new BoneBinding(t, rest));
+                    }
+                    indexOf[track.Bone] = index;
+                }
+                map[i] = index;
+                if (index < 0) continue;
+                var binding = bones[index];
+                if (track.HasRotation) binding.Channels |= Channels.Rotation;
+                if (track.HasPosition) binding.Channels |= Channels.Position;
+                if (track.HasScale) binding.Channels |= Channels.Scale;
+                bones[index] = binding;
+            }
+            trackBones[clip] = map;
+        }
+        _bones = bones.ToArray();
+        _trackBones = trackBones;
+        _output = new BonePose[_bones.Length];
+        foreach (var l in _layers)
+        {
+            l.Pose = new BonePose[_bones.Length];
+            l.FadeFrom = new BonePose[_bones.Length];
+            for (var b = 0; b < _bones.Length; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
+            l.Tracks = l.State.Clip is { } clip && trackBones.TryGetValue(clip, out var map) ? map : null;
+            l.FadeDuration = 0f;
+        }
+    }
+
+    private Transform? FindBone(string name)
+    {
+        if (name.Length == 0) return Transform;
+        if (name.Contains('/')) return Transform.Find(name);
+        return FindDescendant(Transform, name);
+    }
+
+    private static Transform? FindDescendant(Transform parent, string name)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.Name == name) return children[i];
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindDescendant(children[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // --- Parameter storage --------------------------------------------------------------
+
+    private void AdoptParameters(AnimationController? controller)
+    {
+        if (controller is null) return;
+        foreach (var p in controller.Parameters)
+        {
+            if (_slotOf.TryGetValue(p.Hash, out var index))
+            {
+                var s = _slots[index];
+                var keep = s.Type == p.Type || (IsNumeric(s.Type) && IsNumeric(p.Type));
+                _slots[index] = new ParameterSlot(p.Type, keep ? s.Value : p.DefaultValue);
+            }
+            else
+            {
+                _slotOf[p.Hash] = _slots.Count;
+                _slots.Add(new ParameterSlot(p.Type, p.DefaultValue));
+            }
+        }
+    }
+
+    private ref ParameterSlot Slot(int id, AnimatorParameterType type)
+    {
+        if (!_slotOf.TryGetValue(id, out var index))
+        {
+            // Code may write parameters before a controller arrives; with one, an unknown name is a content error.
+            if (_controller is not null && SceneObject is not null && _undeclaredParameters.Add(id))
+            {
+                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": controller \"{_controller.Name}\" has no parameter \"{NameOf(id)}\".");
+            }
+            index = _slots.Count;
+            _slotOf[id] = index;
+            _slots.Add(new ParameterSlot(type, 0f));
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots);
+        ref var slot = ref span[index];
+        CheckKind(id, slot.Type, type);
+        return ref slot;
+    }
+
+    private float Read(int id, AnimatorParameterType type)
+    {
+        if (!_slotOf.TryGetValue(id, out var index)) return 0f;
+        var slot = _slots[index];
+        CheckKind(id, slot.Type, type);
+        return slot.Value;
+    }
+
+    private static void CheckKind(int id, AnimatorParameterType have, AnimatorParameterType asked)
+    {
+        if (have == asked || (IsNumeric(have) && IsNumeric(asked))) return;
+        throw new InvalidOperationException($"Animator parameter \"{NameOf(id)}\" is a {have}, not a {asked}.");
+    }
+
+    private static bool IsNumeric(AnimatorParameterType t) => t is AnimatorParameterType.Float or AnimatorParameterType.Int;
+
+    private LayerPlayback Layer(int layer)
+    {
+        if (_controller is null) throw new InvalidOperationException($"Animator on \"{SceneObject.Name}\" has no controller.");
+        if ((uint)layer >= (uint)_layers.Length) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"Controller \"{_controller.Name}\" has {_layers.Length} layer(s).");
+        return _layers[layer];
+    }
+
+    [Flags]
+    private enum Channels : byte
+    {
+        None = 0,
+        Rotation = 1,
+        Position = 2,
+        Scale = 4,
+    }
+
+    private struct BoneBinding
+    {
+        public BoneBinding(Transform transform, BonePose rest)
+        {
+            Transform = transform;
+            Rest = rest;
+            Channels = Channels.None;
+        }
+
+        public readonly Transform? Transform;
+        public readonly BonePose Rest;
+        public Channels Channels;
+    }
+
+    private struct ParameterSlot
+    {
+        public ParameterSlot(AnimatorParameterType type, float value)
+        {
+            Type = type;
+            Value = value;
+        }
+
+        public AnimatorParameterType Type;
+        public float Value;
+    }
+
+    private sealed class LayerPlayback
+    {
+        public LayerPlayback(AnimatorLayer layer)
+        {
+            Layer = layer;
+            State = layer.DefaultState!;
+        }
+
+        public readonly AnimatorLayer Layer;
+        public AnimatorState State;
+        public double Time;
+        public double PreviousTime;
+
+        /// <summary>Just entered: the first advance includes the start time itself.</summary>
+        public bool FreshEntry = true;
+
+        public int[]? Tracks;
+        public BonePose[] Pose = Array.Empty<BonePose>();
+        public BonePose[] FadeFrom = Array.Empty<BonePose>();
+        public float FadeDuration;
+        public float FadeElapsed;
+    }
+}
+
+/// <summary>A bone's local pose (or, in an additive layer, its offset).</summary>
+internal struct BonePose
+{
+    public static readonly BonePose Identity = new(Quaternion.Identity, Vector3.Zero, Vector3.One);
+
+    public BonePose(Quaternion rotation, Vector3 position, Vector3 scale)
+    {
+        Rotation = rotation;
+        Position = position;
+        Scale = scale;
+    }
+
+    public Quaternion Rotation;
+    public Vector3 Position;
+    public Vector3 Scale;
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Stillstrike.Engine.Animation;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Tests.Animation;
+
+public class AnimatorPoseTests
+{
+    private static readonly Quaternion RestRotation = MathUtil.Yaw(30f);
+    private static readonly Vector3 RestPosition = new(0.2f, 1f, 0f);
+
+    private static AnimatorFixture WithRestingArm(AnimationController c)
+    {
+        var f = new AnimatorFixture(c);
+        f.Arm.Transform.SetLocalPositionAndRotation(RestPosition, RestRotation);
+        return f;
+    }
+
+    private static void AssertRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathUtil.AngleBetween(expected, actual) < 0.05f, $"expected {expected}, got {actual}");
+
+    private static Quaternion Pitch(float degrees) => MathUtil.FromEuler(new Vector3(degrees, 0, 0));
+
+    [Fact]
+    public void A_clip_poses_bones_relative_to_their_rest_pose_and_leaves_unanimated_channels_alone()
+    {
+        var raise = new AnimationClip("Raise", 1f);
+        raise.Bone("Arm").Rotate(0f, 0, 0, 0, KeyEase.Linear).Rotate(1f, -90, 0, 0, KeyEase.Linear)
+            .Move(0f, Vector3.Zero, KeyEase.Linear).Move(1f, new Vector3(0, 0.1f, 0), KeyEase.Linear);
+        raise.Bone("").Scale(0f, 1f, KeyEase.Linear).Scale(1f, 2f, KeyEase.Linear);
+        var c = new AnimationController("Raise");
+        c.AddState("Raise", raise, loop: false);
+        var f = WithRestingArm(c);
+        f.Root.Transform.Position = new Vector3(5, 0, 0);
+
+        f.Step(8);
+
+        AssertRotation(RestRotation * Pitch(-45f), f.Arm.Transform.LocalRotation);
+        Assert.Equal(RestPosition.Y + 0.05f, f.Arm.Transform.LocalPosition.Y, 4);
+        Assert.Equal(1.5f, f.Root.Transform.LocalScale.X, 4);
+        Assert.Equal(new Vector3(5, 0, 0), f.Root.Transform.Position);
+
+        // Played once, it holds its last pose.
+        f.Step(30);
+        AssertRotation(RestRotation * Pitch(-90f), f.Arm.Transform.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(KeyEase.Linear, 0.25f)]
+    [InlineData(KeyEase.Smooth, 0.15625f)]
+    [InlineData(KeyEase.In, 0.0625f)]
+    [InlineData(KeyEase.Out, 0.4375f)]
+    public void Keys_are_approached_with_their_ease(KeyEase ease, float fractionAtAQuarter)
+    {
+        var track = new AnimationClip("Eased", 1f).Bone("Arm").Move(0.2f, Vector3.Zero).Move(0.6f, new Vector3(1, 0, 0), ease);
+
+        Assert.Equal(fractionAtAQuarter, track.SamplePosition(0.3f).X, 4);
+        Assert.Equal(0f, track.SamplePosition(0f).X);
+        Assert.Equal(1f, track.SamplePosition(1f).X);
+    }
+
+    [Fact]
+    public void A_transition_with_a_fade_blends_from_the_held_pose_into_the_new_state()
+    {
+        var down = new AnimationClip("Down", 1f);
+        down.Bone("Arm").Rotate(0f, 0, 0, 0);
+        var up = new AnimationClip("Up", 1f);
+        up.Bone("Arm").Rotate(0f, -80, 0, 0);
+        var c = new AnimationController("Fade").AddBool("Raise");
+        c.AddState("Down", down).AddTransition(c.AddState("Up", up), 0.25f).If("Raise");
+        var f = WithRestingArm(c);
+        f.Step(2);
+        f.Animator.SetBool("Raise", true);
+
+        var seen = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            f.Step(1);
+            seen.Add(MathUtil.AngleBetween(RestRotation, f.Arm.Transform.LocalRotation));
+            Assert.Equal(i < 3, f.Animator.IsInTransition());
+        }
+
+        Assert.Equal(new[] { 20f, 40f, 60f, 80f }, seen.Select(a => MathF.Round(a, 1)));
+    }
+
+    [Fact]
+    public void An_additive_layer_adds_its_clip_over_the_base_pose_on_a_trigger_and_then_lets_go()
+    {
+        var hold = new AnimationClip("Hold", 1f);
+        hold.Bone("Arm").Rotate(0f, -90, 0, 0);
+        var kick = new AnimationClip("Kick", 0.25f);
+        kick.Bone("Arm").Rotate(0f, 0, 0, -30);
+        var c = new AnimationController("Layered").AddTrigger("Punch");
+        c.AddState("Hold", hold);
+        var flinch = c.AddAdditiveLayer("Flinch");
+        var empty = flinch.AddState("Empty", null);
+        var kicking = flinch.AddState("Kick", kick, loop: false);
+        flinch.AddAnyStateTransition(kicking).If("Punch");
+        kicking.AddTransition(empty).WithExitTime(1f);
+        var f = WithRestingArm(c);
+
+        f.Step(2);
+        AssertRotation(RestRotation * Pitch(-90f), f.Arm.Transform.LocalRotation);
+
+        f.Animator.SetTrigger("Punch");
+        f.Step(1);
+        Assert.Equal("Kick", f.Animator.GetCurrentStateInfo(1).Name);
+        AssertRotation(RestRotation * Pitch(-90f) * MathUtil.FromEuler(new Vector3(0, 0, -30)), f.Arm.Transform.LocalRotation);
+
+        f.Step(5);
+        Assert.Equal("Empty", f.Animator.GetCurrentStateInfo(1).Name);
+        AssertRotation(RestRotation * Pitch(-90f), f.Arm.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_bone_missing_below_the_animator_is_reported_once_and_the_others_are_posed()
+    {
+        var clip = new AnimationClip("Wag", 1f);
+        clip.Bone("Tail").Rotate(0f, 0, 45, 0);
+        clip.Bone("Arm").Rotate(0f, -45, 0, 0);
+        var c = new AnimationController("Tailless");
+        c.AddState("Wag", clip);
+        var f = WithRestingArm(c);
+
+        f.Step(20);
+
+        Assert.Single(f.Test.LogRecorder.Lines, l => l.Contains("no bone \"Tail\" below it"));
+        AssertRotation(RestRotation * Pitch(-45f), f.Arm.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_disabled_animator_leaves_the_bones_where_they_are()
+    {
+        var clip = new AnimationClip("Swing", 1f);
+        clip.Bone("Arm").Rotate(0f, 0, 0, 0, KeyEase.Linear).Rotate(1f, -90, 0, 0, KeyEase.Linear);
+        var c = new AnimationController("Swing");
+        c.AddState("Swing", clip, loop: false);
+        var f = WithRestingArm(c);
+        f.Step(4);
+        f.Animator.Enabled = false;
+        var ragdollPose = MathUtil.Yaw(-60f);
+        f.Arm.Transform.LocalRotation = ragdollPose;
+
+        f.Step(10);
+
+        AssertRotation(ragdollPose, f.Arm.Transform.LocalRotation);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Stillstrike.Game.Tests.Window;
+
+/// <summary>A test that needs a real window: skipped where no display is available (Linux without DISPLAY).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display; run under xvfb-run to include window tests.";
+        }
+    }
+}

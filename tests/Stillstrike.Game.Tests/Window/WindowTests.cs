@@ -1,0 +1,128 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Raylib;
+using Stillstrike.Engine.Rendering;
+
+namespace Stillstrike.Game.Tests.Window;
+
+/// <summary>Real windows under a display: what reaches the screen. Tests of one class run one after another, as raylib allows one window.</summary>
+public class WindowTests
+{
+    private static readonly WindowOptions Fast = new(540, 960, VSync: false, FrameRateCap: 0);
+
+    private static string TempPng(string name) =>
+        Path.Combine(Path.GetTempPath(), "stillstrike-window-tests", Guid.NewGuid().ToString("N"), "nested", name);
+
+    private static bool IsMarkerRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 70 && p.B < 70;
+
+    [WindowFact]
+    public void Sample_scene_shows_world_x_on_the_right_and_the_run_ends_with_quit_hooks_and_a_screenshot()
+    {
+        var path = TempPng("sample.png");
+        var host = new GameHost(seed: 3, dataFolder: Path.GetDirectoryName(path));
+        var quits = 0;
+        var code = DesktopRunner.Run(host, Fast with { Frames = 8, ScreenshotPath = path }, h =>
+        {
+            SampleScene.Build(h);
+            h.CreateObject("quit probe").AddComponent<QuitProbe>(p => p.Quit = () => quits++);
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, quits);
+        var shot = Screenshot.Load(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColors() > 200, "the picture is close to uniform");
+        var (left, right) = shot.CountByHalf(IsMarkerRed);
+        Assert.True(right > 400, $"the +x marker should show on the right half; {right} red pixels there");
+        Assert.True(left < right / 50, $"red showed on the left half too ({left} pixels): world x is mirrored");
+    }
+
+    [WindowFact]
+    public void Rebuilt_meshes_and_instanced_colours_reach_the_screen()
+    {
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast);
+        var cam = host.CreateObject("cam");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.Background = new Color(0.1f, 0.1f, 0.1f));
+        RenderSettings.Of(host).FogDensity = 0f;
+
+        // An unlit square that is moved by rewriting its vertices: only a re-upload shows the move.
+        var mesh = new Mesh("moving");
+        SetSquare(mesh, -3f);
+        host.CreateObject("square").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = new Material(new Color(0f, 0f, 1f)) { Unlit = true };
+        });
+        var instances = host.CreateObject("instances").AddComponent<InstanceProbe>();
+        window.Step();
+        SetSquare(mesh, 3f);
+        var path = TempPng("dynamic.png");
+        window.Step(path);
+
+        var shot = Screenshot.Load(path);
+        var blue = shot.CountByHalf(p => p.B > 200 && p.R < 60 && p.G < 60);
+        Assert.True(blue.Right > 1000 && blue.Left == 0, $"the rebuilt square should be on the right only, blue pixels {blue}");
+        // Instanced copies: one green row above, one yellow row below the middle, from per-instance colours.
+        var green = CountRows(shot, 0, shot.Height / 2, p => p.G > 200 && p.R < 60 && p.B < 60);
+        var yellow = CountRows(shot, shot.Height / 2, shot.Height, p => p.G > 200 && p.R > 200 && p.B < 60);
+        Assert.True(green > 200 && yellow > 200, $"instanced colours missing: green {green}, yellow {yellow}");
+        Assert.Equal(2 * InstanceProbe.PerRow, instances.Submitted);
+    }
+
+    private static int CountRows(Screenshot shot, int fromY, int toY, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = fromY; y < toY; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (match(shot[x, y])) n++;
+            }
+        }
+        return n;
+    }
+
+    private static void SetSquare(Mesh mesh, float x)
+    {
+        // Faces the camera at −z: clockwise seen from there.
+        mesh.Set(
+            new[] { new Vector3(x - 1, -1, 0), new Vector3(x - 1, 1, 0), new Vector3(x + 1, 1, 0), new Vector3(x + 1, -1, 0) },
+            new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    private sealed class QuitProbe : Component
+    {
+        public Action? Quit { get; set; }
+
+        protected override void OnApplicationQuit() => Quit?.Invoke();
+    }
+
+    /// <summary>Draws a row of green unlit cubes at y = 2.5 and a row of yellow ones at y = −2.5 each frame.</summary>
+    private sealed class InstanceProbe : Component
+    {
+        public const int PerRow = 5;
+        private readonly Matrix4x4[] _matrices = new Matrix4x4[PerRow * 2];
+        private readonly Color[] _colors = new Color[PerRow * 2];
+        private readonly Material _material = new(Color.White) { Unlit = true };
+
+        public int Submitted { get; private set; }
+
+        protected override void Awake()
+        {
+            for (var i = 0; i < PerRow * 2; i++)
+            {
+                var top = i < PerRow;
+                _matrices[i] = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(-2f + i % PerRow, top ? 2.5f : -2.5f, 0f);
+                _colors[i] = top ? new Color(0f, 1f, 0f) : new Color(1f, 1f, 0f);
+            }
+        }
+
+        protected override void Update()
+        {
+            Graphics.DrawMeshInstanced(PrimitiveMeshes.Cube, _material, _matrices, _colors);
+            Submitted = Graphics.InstancedDraws(Host)[0].Count;
+        }
+    }
+}
