@@ -50,8 +50,8 @@ public static class MainScene
         cameraObject.AddComponent<CameraBrain>(b => b.BlendSeconds = 0f);
 
         // Both look down the level (+z) from behind the player; the selection activates one of them.
-        var perspective = VirtualCameraAt(scene, "CM Perspective", new Vector3(0f, 12f, -8f), c => c.Lens.FieldOfView = 50f);
-        var orthographic = VirtualCameraAt(scene, "CM Orthographic", new Vector3(0f, 20f, -14f), c => c.Lens.OrthographicSize = 9f);
+        var perspective = VirtualCameraAt(scene, "CM Perspective", new Vector3(0f, 15f, -9f), c => c.Lens.FieldOfView = 50f);
+        var orthographic = VirtualCameraAt(scene, "CM Orthographic", new Vector3(0f, 20f, -12f), c => c.Lens.OrthographicSize = 10f);
         orthographic.SceneObject.SetActive(false);
         var selector = systems.AddComponent<CameraSelector>(s =>
         {
