@@ -13,5 +13,6 @@ public static class BenchRegistry
         new("physics", PhysicsBench.Run),
         new("ui", UIBench.Run),
         new("window", WindowBench.Run),
+        new("level", LevelBench.Run),
     };
 }
