@@ -9,5 +9,6 @@ public static class BenchRegistry
     {
         new("routines", RoutineBench.Run),
         new("tweens", TweenBench.Run),
+        new("level", LevelBench.Run),
     };
 }
