@@ -30,17 +30,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineLog? _log;
     private readonly LitShader _lit;
     private readonly LitShader _instanced;
+    private readonly ShadowMap _shadowMap;
     private readonly Texture2D _softDisc;
     private readonly Matrix4x4[] _instanceMatrices = new Matrix4x4[Graphics.MaxInstancesPerDraw];
     private RibbonVertex[] _ribbon = new RibbonVertex[64];
     private float[] _sortKeys = new float[64];
     private MeshRenderer[] _sorted = new MeshRenderer[64];
+    private readonly Dictionary<GroupKey, RendererGroup> _groups = new();
 
     public SceneRenderer(EngineLog? log)
     {
         _log = log;
         _meshes = new GpuMeshCache(log);
         _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _shadowMap = new ShadowMap(log);
         _instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
         var image = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDisc = RL.LoadTextureFromImage(image);
@@ -63,14 +66,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
         if (camera is null) return;
 
+        var casters = CollectOpaque(host) + Graphics.InstancedDraws(host).Count;
+        var mapped = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available && casters > 0;
+        if (mapped)
+        {
+            _shadowMap.Begin(settings, camera);
+            DrawGroups(_shadowMap.DepthSingle, _shadowMap.DepthInstanced, castersOnly: true);
+            DrawInstanced(host, _shadowMap.DepthInstanced, castersOnly: true);
+            _shadowMap.End(RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+
         var eye = camera.Transform.Position;
         Begin3D(camera, width, height);
         try
         {
-            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced]) shader.SetFrame(settings, horizon, eye);
-            DrawOpaque(host);
-            DrawInstanced(host);
-            if (settings.BlobShadows) DrawBlobShadows(host, settings);
+            foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
+            {
+                shader.SetFrame(settings, horizon, eye);
+                shader.SetShadow(mapped ? _shadowMap : null, settings.ShadowStrength);
+            }
+            if (mapped) _shadowMap.BindForSampling();
+            DrawGroups(_lit, _instanced, castersOnly: false);
+            DrawInstanced(host, _instanced, castersOnly: false);
+            if (mapped) ShadowMap.UnbindSampling();
+            if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
             DrawLines(host, eye);
             DrawParticles(host, camera);
@@ -131,14 +150,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
             0, 0, -1, 0);
     }
 
-    private void DrawOpaque(GameHost host)
+    /// <summary>
+    /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
+    /// (colour per copy): one draw call per group instead of one per renderer.
+    /// </summary>
+    /// <returns>How many of them cast shadows.</returns>
+    private int CollectOpaque(GameHost host)
     {
+        var casters = 0;
+        foreach (var group in _groups.Values) group.Count = 0;
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
-            DrawRenderer(r);
+            var gpu = _meshes.Get(r.Mesh);
+            if (gpu is null) continue;
+            var texture = TextureFor(r.Material);
+            var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false, r.CastsShadow);
+            if (!_groups.TryGetValue(key, out var group))
+            {
+                group = new RendererGroup(gpu, texture, key.Unlit, key.CastsShadow);
+                _groups.Add(key, group);
+            }
+            group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
+            if (key.CastsShadow && !key.Unlit) casters++;
+        }
+        return casters;
+    }
+
+    /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
+    private static Matrix4x4 Packed(in Matrix4x4 world, EColor c)
+    {
+        var m = Matrix4x4.Transpose(world);
+        m.M41 = c.R;
+        m.M42 = c.G;
+        m.M43 = c.B;
+        m.M44 = c.A;
+        return m;
+    }
+
+    private void DrawGroups(IMeshShader single, IMeshShader instanced, bool castersOnly)
+    {
+        foreach (var group in _groups.Values)
+        {
+            if (group.Count == 0 || (castersOnly && (!group.CastsShadow || group.Unlit))) continue;
+            for (var start = 0; start < group.Count; start += Graphics.MaxInstancesPerDraw)
+            {
+                var count = Math.Min(Graphics.MaxInstancesPerDraw, group.Count - start);
+                if (count == 1)
+                {
+                    var m = group.Matrices[start];
+                    var color = new EColor(m.M41, m.M42, m.M43, m.M44);
+                    m.M41 = m.M42 = m.M43 = 0f;
+                    m.M44 = 1f;
+                    single.Prepare(color, group.Texture, group.Unlit);
+                    RL.DrawMesh(group.Mesh.Mesh, single.Material, m);
+                }
+                else
+                {
+                    instanced.Prepare(EColor.White, group.Texture, group.Unlit);
+                    fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
+                }
+                if (!castersOnly) DrawnRenderers += count;
+            }
         }
     }
 
@@ -152,31 +227,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnRenderers++;
     }
 
-    private void DrawInstanced(GameHost host)
+    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
+
+    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow)
+    {
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+
+        public GpuMesh Mesh { get; } = mesh;
+
+        public Texture2D? Texture { get; } = texture;
+
+        public bool Unlit { get; } = unlit;
+
+        public bool CastsShadow { get; } = castsShadow;
+
+        public int Count { get; set; }
+
+        public void Add(in Matrix4x4 packed)
+        {
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
+            Matrices[Count++] = packed;
+        }
+    }
+
+    private void DrawInstanced(GameHost host, IMeshShader shader, bool castersOnly)
     {
         var batches = Graphics.InstancedDraws(host);
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
-            if (batch.Count == 0) continue;
+            if (batch.Count == 0 || (castersOnly && batch.Material.Unlit)) continue;
             var gpu = _meshes.Get(batch.Mesh);
             if (gpu is null) continue;
             var matrices = batch.Matrices;
             var colors = batch.Colors;
-            for (var i = 0; i < batch.Count; i++)
-            {
-                // Column-vector form; its bottom row (0, 0, 0, 1) carries the colour, the shader restores it.
-                var m = Matrix4x4.Transpose(matrices[i]);
-                var c = colors[i];
-                m.M41 = c.R;
-                m.M42 = c.G;
-                m.M43 = c.B;
-                m.M44 = c.A;
-                _instanceMatrices[i] = m;
-            }
-            _instanced.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
-            fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, _instanced.Material, p, batch.Count);
-            DrawnRenderers += batch.Count;
+            for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
+            shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
+            fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
+            if (!castersOnly) DrawnRenderers += batch.Count;
         }
     }
 
@@ -395,13 +483,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadTexture(_softDisc);
         _lit.Dispose();
         _instanced.Dispose();
+        _shadowMap.Dispose();
     }
 }
 
 /// <summary>One of our lit shader programs with the raylib material that carries it.</summary>
-internal sealed unsafe class LitShader : IDisposable
+internal sealed unsafe class LitShader : IMeshShader, IDisposable
 {
-    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _viewPos, _unlit;
+    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _fogStart, _viewPos, _unlit;
+    private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowTexel, _shadowStrength;
     private readonly uint _whiteTexture;
     private float _lastUnlit = -1f;
     private Raylib_cs.Material _material;
@@ -424,8 +514,14 @@ internal sealed unsafe class LitShader : IDisposable
         _ground = RL.GetShaderLocation(shader, "groundAmbient");
         _fogColor = RL.GetShaderLocation(shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
+        _fogStart = RL.GetShaderLocation(shader, "fogStart");
         _viewPos = RL.GetShaderLocation(shader, "viewPos");
         _unlit = RL.GetShaderLocation(shader, "unlit");
+        _lightVP = RL.GetShaderLocation(shader, "lightVP");
+        _shadowMapLoc = RL.GetShaderLocation(shader, "shadowMap");
+        _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
+        _shadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
+        _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
         _material = RL.LoadMaterialDefault();
         _material.Shader = shader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -444,7 +540,20 @@ internal sealed unsafe class LitShader : IDisposable
         RL.SetShaderValue(s, _ground, Rgb(settings.GroundAmbient), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, _fogStart, MathF.Max(0f, settings.FogStart), ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Shadow-map uniforms for this frame; null turns mapped shadows off.</summary>
+    public void SetShadow(ShadowMap? map, float strength)
+    {
+        var s = Shader;
+        RL.SetShaderValue(s, _shadowOn, map is null ? 0f : 1f, ShaderUniformDataType.Float);
+        if (map is null) return;
+        RL.SetShaderValueMatrix(s, _lightVP, map.LightViewProjection);
+        RL.SetShaderValue(s, _shadowMapLoc, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
+        RL.SetShaderValue(s, _shadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, _shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
     }
 
     public void Prepare(EColor color, Texture2D? texture, bool unlit)

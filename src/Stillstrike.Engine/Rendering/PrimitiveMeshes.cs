@@ -6,11 +6,11 @@ namespace Stillstrike.Engine.Rendering;
 public static class PrimitiveMeshes
 {
     private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
-    private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere(16, 24));
+    private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere(12, 20));
     private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildCylinder(24));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => BuildPlane(10f));
     private static readonly Lazy<Mesh> QuadMesh = new(() => BuildPlane(1f));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 12, 24));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 6, 20));
 
     /// <summary>Centred cube with 1 m edges.</summary>
     public static Mesh Cube => CubeMesh.Value;

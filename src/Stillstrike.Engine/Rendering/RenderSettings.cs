@@ -3,9 +3,21 @@ using Stillstrike.Engine.Core;
 
 namespace Stillstrike.Engine.Rendering;
 
+/// <summary>How objects shadow the world.</summary>
+public enum ShadowMode
+{
+    /// <summary>Shadows from the directional light onto everything, from a shadow map around the camera's view.</summary>
+    Mapped,
+
+    /// <summary>A soft dark disc on the ground under each object (also what a backend without shadow maps draws).</summary>
+    Blob,
+
+    None,
+}
+
 /// <summary>
-/// The lighting of one host's world: one directional light, a sky/ground ambient, distance fog and blob
-/// shadows cast onto a flat ground at <see cref="GroundHeight"/>.
+/// The lighting of one host's world: one directional light, a sky/ground ambient, distance fog and
+/// shadows (mapped, or blobs on a flat ground at <see cref="GroundHeight"/>).
 /// </summary>
 public sealed class RenderSettings
 {
@@ -33,14 +45,20 @@ public sealed class RenderSettings
     /// <summary>Ambient light from below (ground side of surfaces).</summary>
     public Color GroundAmbient { get; set; } = new(0.34f, 0.31f, 0.28f);
 
-    /// <summary>Fog thickness per metre; 0 turns fog off. Fog takes the camera's background colour.</summary>
-    public float FogDensity { get; set; } = 0.02f;
+    /// <summary>Fog thickness per metre beyond <see cref="FogStart"/>; 0 turns fog off. Fog takes the sky's horizon colour.</summary>
+    public float FogDensity { get; set; } = 0.03f;
+
+    /// <summary>Distance from the camera in metres where fog begins.</summary>
+    public float FogStart { get; set; } = 30f;
 
     /// <summary>World height of the floor that blob shadows fall on.</summary>
     public float GroundHeight { get; set; }
 
-    public bool BlobShadows { get; set; } = true;
+    public ShadowMode Shadows { get; set; } = ShadowMode.Mapped;
 
-    /// <summary>Darkness of a blob shadow right under its caster, 0..1.</summary>
-    public float ShadowStrength { get; set; } = 0.5f;
+    /// <summary>Mapped shadows cover a square this many metres across, centred where the camera looks.</summary>
+    public float ShadowArea { get; set; } = 36f;
+
+    /// <summary>How much of the direct light a shadow takes away (blob: darkness under the caster), 0..1.</summary>
+    public float ShadowStrength { get; set; } = 0.6f;
 }

@@ -37,7 +37,7 @@ public class BootTests
         var sectors = _test.Host.FindFirstObjectByType<LevelSectorsProvider>()!;
         var first = sectors.LevelSectors[0];
         Assert.Same(first, sectors.CurrentSector);
-        Assert.Equal(new Vector3(0f, 0f, 2f), first.startPoint!.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0f, 3f), first.startPoint!.Transform.Position);
         Assert.Equal(first.startPoint.Transform.Position, player.Transform.Position);
         Assert.Same(player.Transform, Players.Player.PlayerTransform);
         Assert.Same(sectors, player.LevelSectorsProvider);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
@@ -162,30 +163,23 @@ public class PlayerProviderTests
 
 public class CameraSelectorTests
 {
-    private sealed class FollowCamera(SceneObject obj) : IFollowCamera
-    {
-        public SceneObject SceneObject { get; } = obj;
-        public Transform? Follow { get; set; }
-        public Vector3 Damping { get; set; } = new(9f);
-    }
-
     private readonly TestHost _test = new();
     private readonly CameraSelector _selector;
-    private readonly FollowCamera _perspective;
-    private readonly FollowCamera _orthographic;
+    private readonly VirtualCamera _perspective;
+    private readonly VirtualCamera _orthographic;
     private readonly Engine.Rendering.Camera _camera;
 
     public CameraSelectorTests()
     {
         _camera = _test.Host.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>();
-        _perspective = new FollowCamera(_test.Host.CreateObject("Perspective"));
-        _orthographic = new FollowCamera(_test.Host.CreateObject("Orthographic"));
+        _perspective = _test.Host.CreateObject("Perspective").AddComponent<VirtualCamera>(c => c.Damping = new Vector3(9f));
+        _orthographic = _test.Host.CreateObject("Orthographic").AddComponent<VirtualCamera>(c => c.Damping = new Vector3(9f));
         _selector = _test.Host.CreateObject("Selector").AddComponent<CameraSelector>(s =>
         {
             s._camera = _camera;
             s._perspective = _perspective;
             s._orthographic = _orthographic;
-            s.cameras = new IFollowCamera[] { _perspective, _orthographic };
+            s.cameras = new VirtualCamera[] { _perspective, _orthographic };
             s.cameraFollowDamping = 2.5f;
         });
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Cameras;
@@ -23,6 +24,7 @@ public sealed class MainSceneParts
     public IJoystick? Joystick { get; init; }
 }
 
+
 /// <summary>The main scene: the long-lived components and the camera rig. The driver is added by <see cref="StillstrikeGame"/>.</summary>
 public static class MainScene
 {
@@ -45,10 +47,19 @@ public static class MainScene
             c.FieldOfView = 50f;
             c.OrthographicSize = 9f;
         });
+        cameraObject.AddComponent<CameraBrain>(b => b.BlendSeconds = 0f);
+
+        // Both look down the level (+z) from behind the player; the selection activates one of them.
+        var perspective = VirtualCameraAt(scene, "CM Perspective", new Vector3(0f, 15f, -9f), c => c.Lens.FieldOfView = 50f);
+        var orthographic = VirtualCameraAt(scene, "CM Orthographic", new Vector3(0f, 20f, -12f), c => c.Lens.OrthographicSize = 10f);
+        orthographic.SceneObject.SetActive(false);
         var selector = systems.AddComponent<CameraSelector>(s =>
         {
             s._camera = camera;
-            s.cameraFollowDamping = 1f;
+            s._perspective = perspective;
+            s._orthographic = orthographic;
+            s.cameras = new[] { perspective, orthographic };
+            s.cameraFollowDamping = 0.6f;
         });
 
         return new MainSceneParts
@@ -62,5 +73,17 @@ public static class MainScene
             CameraSelector = selector,
             Camera = camera,
         };
+    }
+
+    private static VirtualCamera VirtualCameraAt(Scene scene, string name, Vector3 offset, Action<VirtualCamera> lens)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = offset;
+        obj.Transform.Rotation = MathUtil.LookRotation(-offset, Vector3.UnitY);
+        return obj.AddComponent<VirtualCamera>(c =>
+        {
+            c.FollowOffset = offset;
+            lens(c);
+        });
     }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Raylib_cs;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Storage;
+using EColor = Stillstrike.Engine.Core.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Stillstrike.Engine.Raylib;
+
+/// <summary>A shader program that meshes are drawn with: its raylib material and the per-draw setup.</summary>
+internal interface IMeshShader
+{
+    Raylib_cs.Material Material { get; }
+
+    void Prepare(EColor color, Texture2D? texture, bool unlit);
+}
+
+/// <summary>Writes depth only; the shadow pass draws casters with it.</summary>
+internal sealed class DepthShader : IMeshShader, IDisposable
+{
+    private readonly Raylib_cs.Material _material;
+
+    public unsafe DepthShader(string vertex, bool instanced)
+    {
+        var shader = RL.LoadShaderFromMemory(vertex, Shaders.DepthFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The shadow depth shader did not compile.");
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? RL.GetShaderLocationAttrib(shader, "instanceTransform") : -1;
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = shader;
+    }
+
+    public Raylib_cs.Material Material => _material;
+
+    public void Prepare(EColor color, Texture2D? texture, bool unlit)
+    {
+    }
+
+    public void Dispose() => RL.UnloadShader(_material.Shader);
+}
+
+/// <summary>
+/// The directional light's depth map over a square around where the camera looks; the lit shaders compare
+/// against it. Unavailable (and the renderer falls back to blob shadows) when the driver refuses a depth-only
+/// framebuffer.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public const int Size = 1024;
+    public const int SamplerSlot = 10;
+    private const float LightDistance = 60f;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly uint _framebuffer;
+    private readonly uint _depth;
+
+    public ShadowMap(EngineLog? log)
+    {
+        DepthSingle = new DepthShader(Shaders.DepthVertex, instanced: false);
+        DepthInstanced = new DepthShader(Shaders.DepthInstancedVertex, instanced: true);
+        _framebuffer = Rlgl.LoadFramebuffer();
+        if (_framebuffer == 0) return;
+        Rlgl.EnableFramebuffer(_framebuffer);
+        _depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Available = Rlgl.FramebufferComplete(_framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!Available) log?.Write("[RENDER] Shadow maps are not available on this driver; blob shadows are drawn instead.");
+    }
+
+    public bool Available { get; }
+
+    public DepthShader DepthSingle { get; }
+
+    public DepthShader DepthInstanced { get; }
+
+    /// <summary>World to the light's clip space, in raylib's (column-vector) form for uniforms.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+
+    /// <summary>Renders into the depth map from the light; draw casters, then call <see cref="End"/>.</summary>
+    public void Begin(RenderSettings settings, Camera camera)
+    {
+        var dir = settings.LightDirection;
+        var half = MathF.Max(1f, settings.ShadowArea * 0.5f);
+        var rotation = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+
+        // Centre on the ground point in the middle of the view, snapped to whole texels so edges do not crawl.
+        var focus = GroundFocus(camera, settings.GroundHeight, half);
+        var inLight = Vector3.Transform(focus, toLight);
+        var texel = half * 2f / Size;
+        inLight.X = MathF.Round(inLight.X / texel) * texel;
+        inLight.Y = MathF.Round(inLight.Y / texel) * texel;
+        var view = toLight * Matrix4x4.CreateTranslation(-inLight + new Vector3(0, 0, LightDistance)) * MirrorZ;
+        var projection = Orthographic(half, 0.5f, LightDistance * 2f);
+        var viewGl = Matrix4x4.Transpose(view);
+        LightViewProjection = projection * viewGl;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_framebuffer);
+        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(viewGl);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // Only the faces turned away from the light: their depth sits behind the lit surface, so no acne.
+        Rlgl.SetCullFace(1);
+    }
+
+    public void End(int renderWidth, int renderHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.DisableDepthTest();
+    }
+
+    public void BindForSampling()
+    {
+        Rlgl.ActiveTextureSlot(SamplerSlot);
+        Rlgl.EnableTexture(_depth);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public static void UnbindSampling()
+    {
+        Rlgl.ActiveTextureSlot(SamplerSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static Vector3 GroundFocus(Camera camera, float groundHeight, float half)
+    {
+        var t = camera.Transform;
+        var forward = t.Forward;
+        if (forward.Y < -0.05f)
+        {
+            var distance = (t.Position.Y - groundHeight) / -forward.Y;
+            if (distance < half * 3f) return t.Position + forward * distance;
+        }
+        return t.Position + forward * half;
+    }
+
+    /// <summary>OpenGL orthographic projection in column-vector form.</summary>
+    private static Matrix4x4 Orthographic(float half, float near, float far) => new(
+        1f / half, 0, 0, 0,
+        0, 1f / half, 0, 0,
+        0, 0, -2f / (far - near), -(far + near) / (far - near),
+        0, 0, 0, 1);
+
+    public void Dispose()
+    {
+        DepthSingle.Dispose();
+        DepthInstanced.Dispose();
+        if (_depth != 0) Rlgl.UnloadTexture(_depth);
+        if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
+    }
+}

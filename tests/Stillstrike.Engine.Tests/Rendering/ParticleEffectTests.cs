@@ -1,0 +1,124 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Testing;
+
+namespace Stillstrike.Engine.Tests.Rendering;
+
+public class ParticleEffectTests
+{
+    private static (TestHost Test, ParticleEffect Effect) Burst(Action<ParticleEffect>? configure = null)
+    {
+        var test = new TestHost();
+        var obj = test.Host.CreateObject("fx");
+        obj.Transform.Position = new Vector3(1, 2, 3);
+        var effect = obj.AddComponent<ParticleEffect>(e =>
+        {
+            e.Count = 10;
+            e.Lifetime = 0.5f;
+            e.LifetimeVariation = 0f;
+            e.Gravity = 10f;
+            e.StartSize = 1f;
+            e.EndSize = 0f;
+            e.StartColor = Color.White;
+            e.EndColor = Color.Black;
+            configure?.Invoke(e);
+        });
+        return (test, effect);
+    }
+
+    [Fact]
+    public void A_burst_flies_falls_fades_and_ends()
+    {
+        var (test, effect) = Burst(e => e.Speed = 0f);
+        Assert.False(effect.IsPlaying);
+        effect.Play();
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(10, effect.ParticleCount);
+        Assert.All(effect.Particles.ToArray(), p => Assert.Equal(new Vector3(1, 2, 3), p.Position));
+
+        test.Step(15, 1f / 60f); // a quarter second
+        var p = effect.Particles[0];
+        Assert.True(p.Velocity.Y < -2f && p.Position.Y < 2f, $"gravity should pull it down: {p.Position}");
+        Assert.Equal(0.5f, effect.SizeAt(p), 2);
+        Assert.Equal(0.5f, effect.ColorAt(p).R, 2);
+
+        test.Step(16, 1f / 60f);
+        Assert.Equal(0, effect.ParticleCount);
+        Assert.False(effect.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_and_stop_reach_child_effects_unless_told_not_to()
+    {
+        var (test, parent) = Burst();
+        var child = test.Host.CreateObject("child", parent.Transform).AddComponent<ParticleEffect>(e => e.Count = 3);
+        var hidden = test.Host.CreateObject("hidden", parent.Transform);
+        var hiddenEffect = hidden.AddComponent<ParticleEffect>();
+        hidden.SetActive(false);
+
+        parent.Play(withChildren: false);
+        Assert.False(child.IsPlaying);
+        parent.Play();
+        Assert.True(child.IsPlaying);
+        Assert.Equal(3, child.ParticleCount);
+        Assert.False(hiddenEffect.IsPlaying);
+
+        parent.Stop(clear: true);
+        Assert.False(child.IsPlaying);
+        Assert.Equal(0, child.ParticleCount);
+        Assert.Equal(0, parent.ParticleCount);
+    }
+
+    [Fact]
+    public void Looping_bursts_repeat_until_stopped_and_stopped_particles_live_out_their_lives()
+    {
+        var (test, effect) = Burst(e =>
+        {
+            e.Looping = true;
+            e.Duration = 0.2f;
+            e.Lifetime = 1f;
+        });
+        effect.Play();
+        test.Step(13, 1f / 60f); // past 0.2 s: a second burst
+        Assert.Equal(20, effect.ParticleCount);
+        effect.Stop();
+        Assert.False(effect.IsPlaying);
+        test.Step(24, 1f / 60f);
+        Assert.Equal(20, effect.ParticleCount);
+        test.Step(60, 1f / 60f);
+        Assert.Equal(0, effect.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.999f)]
+    [InlineData(60f, 0.499f)]
+    public void Launch_directions_stay_inside_the_spread_cone_around_up(float spread, float minCos)
+    {
+        var (test, effect) = Burst(e =>
+        {
+            e.Count = 200;
+            e.Spread = spread;
+            e.Gravity = 0f;
+        });
+        effect.Transform.Rotation = MathUtil.FromEuler(new Vector3(90, 0, 0)); // up now points along world z
+        effect.Play();
+        var axis = effect.Transform.Up;
+        foreach (var p in effect.Particles) Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), axis) >= minCos);
+        _ = test;
+    }
+
+    [Fact]
+    public void Effects_leave_the_game_random_sequence_alone_and_hidden_effects_show_nothing()
+    {
+        var reference = new TestHost(seed: 42).Host.Random.Value;
+        var (test, effect) = Burst();
+        test.Host.Random.Reseed(42);
+        effect.Play();
+        Assert.Equal(reference, test.Host.Random.Value);
+
+        effect.SceneObject.SetActive(false);
+        Assert.Equal(0, effect.ParticleCount);
+        Assert.DoesNotContain(effect, ParticleEffect.All(test.Host));
+    }
+}
