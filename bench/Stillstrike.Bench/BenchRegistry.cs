@@ -8,7 +8,11 @@ public static class BenchRegistry
     public static readonly Benchmark[] All =
     {
         new("routines", RoutineBench.Run),
+        new("animation", AnimationBench.Run),
         new("tweens", TweenBench.Run),
+        new("physics", PhysicsBench.Run),
+        new("ui", UIBench.Run),
         new("window", WindowBench.Run),
+        new("level", LevelBench.Run),
     };
 }

@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Services;
 
 namespace Stillstrike.Game.Analytics;
 
@@ -11,7 +12,7 @@ public sealed class AttributionAnalytics : Component
     /// <summary>The service; the host's client when the scene sets none.</summary>
     public IAttributionService? _service;
 
-    public void AttributionConnect() => (_service ??= AnalyticsServices.Attribution(Host)).GetClient(key).Connect();
+    public void AttributionConnect() => (_service ??= AnalyticsClients.Attribution(Host)).GetClient(key).Connect();
 
     protected override void Start() => AttributionConnect();
 

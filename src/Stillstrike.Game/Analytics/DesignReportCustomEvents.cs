@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stillstrike.Engine.Services;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Analytics;
@@ -9,9 +10,9 @@ public sealed class DesignReportCustomEvents : AnalyticUnit
     public SaveData _save = null!;
 
     /// <summary>The service; the host's client when the scene sets none.</summary>
-    public IDesignEventClient? _client;
+    public IDesignEventRecorder? _client;
 
-    private IDesignEventClient Client => _client ??= AnalyticsServices.Design(Host);
+    private IDesignEventRecorder Client => _client ??= AnalyticsClients.DesignEvents(Host);
 
     public override void Initialize(int chapter, int lvl)
     {
@@ -32,6 +33,6 @@ public sealed class DesignReportCustomEvents : AnalyticUnit
     private void Record(string kind, int chapter, int lvl)
     {
         var n = lvl + _save.saveDataWrapper.CompletedSectors;
-        Client.RecordDesignEvent(string.Create(CultureInfo.InvariantCulture, $"{kind}:lvl_{n}:chapter_{chapter}"));
+        Client.Record(string.Create(CultureInfo.InvariantCulture, $"{kind}:lvl_{n}:chapter_{chapter}"));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stillstrike.Engine.Services;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
@@ -18,11 +19,11 @@ public sealed class LevelReportCustomEvents : AnalyticUnit
     public LevelProvider _levelProvider = null!;
 
     /// <summary>The service; the host's client when the scene sets none.</summary>
-    public IEventReportingClient? _client;
+    public IEventReporter? _client;
 
     private GameStopwatch? _stopwatch;
 
-    private IEventReportingClient Client => _client ??= AnalyticsServices.Events(Host);
+    private IEventReporter Client => _client ??= AnalyticsClients.Events(Host);
 
     public override void Initialize(int chapter, int lvl) => _stopwatch = new GameStopwatch(Host.Time.Clock);
 
@@ -32,7 +33,7 @@ public sealed class LevelReportCustomEvents : AnalyticUnit
     {
         Stopwatch.Start();
         var parameters = CommonParameters(lvl, randomAfterShuffles: 1);
-        Client.ReportEvent(LevelStartEvent, parameters);
+        Client.Report(LevelStartEvent, parameters);
         Client.SendBufferNow();
     }
 
@@ -52,7 +53,7 @@ public sealed class LevelReportCustomEvents : AnalyticUnit
         parameters.Add(new("time", TimeSpan.FromSeconds(Stopwatch.ElapsedSeconds).Seconds));
         parameters.Add(new("progress", progress));
         parameters.Add(new("continue", 0));
-        Client.ReportEvent(LevelFinishEvent, parameters);
+        Client.Report(LevelFinishEvent, parameters);
         Client.SendBufferNow();
         Stopwatch.Reset();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Save;
+using Stillstrike.Engine.CameraRig;
 using RenderCamera = Stillstrike.Engine.Rendering.Camera;
 
 namespace Stillstrike.Game.Cameras;
@@ -14,15 +15,15 @@ public sealed class CameraSelector : Component
 {
     public RenderCamera? _camera;
 
-    public IFollowCamera? _perspective;
+    public VirtualCamera? _perspective;
 
-    public IFollowCamera? _orthographic;
+    public VirtualCamera? _orthographic;
 
-    public IFollowCamera[] cameras = Array.Empty<IFollowCamera>();
+    public VirtualCamera[] cameras = Array.Empty<VirtualCamera>();
 
     [Editable] public float cameraFollowDamping = 1f;
 
-    public IReadOnlyList<IFollowCamera> Cameras => cameras;
+    public IReadOnlyList<VirtualCamera> Cameras => cameras;
 
     public void Initialization(SaveData _saveData, Transform followTarget)
     {

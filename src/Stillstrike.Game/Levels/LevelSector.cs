@@ -8,8 +8,6 @@ namespace Stillstrike.Game.Levels;
 /// </summary>
 public sealed class LevelSector : Component
 {
-    private static readonly List<Enemy> Found = new();
-
     /// <summary>One of this sector's live enemies died.</summary>
     public event Action<Enemy>? OnSectorEnemyDied;
 
@@ -39,10 +37,9 @@ public sealed class LevelSector : Component
             ?? throw new InvalidOperationException($"Sector \"{Name}\" has no SectorExit.");
         sectorExit.OnTriggered += OnSectorCompleteInvocator;
 
-        Found.Clear();
-        GetComponentsInChildren(Found);
-        _allEnemies = Found.ToArray();
-        Found.Clear();
+        var found = new List<Enemy>();
+        GetComponentsInChildren(found);
+        _allEnemies = found.ToArray();
         foreach (var enemy in _allEnemies)
         {
             var health = enemy.GetComponent<Combat.Health>()

@@ -1,3 +1,4 @@
+using Stillstrike.Engine.Services;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Levels;
@@ -6,12 +7,12 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Analytics;
 
-internal sealed class RecordingEvents : IEventReportingClient
+internal sealed class RecordingEvents : IEventReporter
 {
     public readonly List<(string Name, KeyValuePair<string, object>[] Parameters)> Events = new();
     public readonly List<string> Calls = new();
 
-    public void ReportEvent(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    public void Report(string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
         Events.Add((name, parameters.ToArray()));
         Calls.Add("report " + name);
@@ -24,11 +25,11 @@ internal sealed class RecordingEvents : IEventReportingClient
     public object Value(string key) => Last.Single(p => p.Key == key).Value;
 }
 
-internal sealed class RecordingDesign : IDesignEventClient
+internal sealed class RecordingDesign : IDesignEventRecorder
 {
     public readonly List<string> Calls = new();
     public void Initialize() => Calls.Add("init");
-    public void RecordDesignEvent(string eventId) => Calls.Add(eventId);
+    public void Record(string eventId) => Calls.Add(eventId);
 }
 
 public class ReporterTests

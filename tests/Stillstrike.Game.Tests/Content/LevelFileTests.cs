@@ -42,6 +42,8 @@ public class LevelFileTests
         { Mutate(r => r["sectors"]![1]!.AsObject().Remove("start")), "level_09.json: sectors[1]: \"start\" is missing" },
         { Mutate(r => r["sectors"]![0]!["exit"]!["size"] = new JsonArray(4, 0, 1)), "level_09.json: sectors[0].exit.size: every side must be above 0" },
         { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 0)), "level_09.json: sectors[0].start: expected [x, y, z], found an array of 2" },
+        { Mutate(r => r["sectors"]![1]!["start"] = new JsonArray(0, 0, 40)), "level_09.json: sectors[1].start: (0, 40) lies off the floor" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"] = new JsonArray(-9, 0, 9)), "level_09.json: sectors[0].enemies[0].position: (-9, 9) lies off the floor" },
         { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["template"] = "orc"), "level_09.json: sectors[0].enemies[0].template: unknown template \"orc\"" },
         { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"]![1] = "up"), "level_09.json: sectors[0].enemies[0].position[1]: expected a number, found \"up\"" },
         { Mutate(r => r["walls"]![0]!["color"] = "blue"), "level_09.json: walls[0].color: expected a colour" },

@@ -18,9 +18,9 @@ internal static class TestLevel
     /// A sectors provider with one sector per entry of <paramref name="enemiesPerSector"/>, sector i
     /// starting at (0, 0, 20 i), each enemy with 100 health and currency <paramref name="enemyValue"/>.
     /// </summary>
-    public static LevelSectorsProvider Build(GameHost host, int[] enemiesPerSector, int enemyValue = 50)
+    public static LevelSectorsProvider Build(GameHost host, int[] enemiesPerSector, int enemyValue = 50, SceneObject? root = null)
     {
-        var root = host.CreateObject("Sectors");
+        root ??= host.CreateObject("Sectors");
         var provider = root.AddComponent<LevelSectorsProvider>();
         for (var s = 0; s < enemiesPerSector.Length; s++)
         {

@@ -13,10 +13,6 @@ public class SectorTests
     private SaveData _save = null!;
     private LevelProvider _provider = null!;
 
-    private sealed class Probe : Collider
-    {
-    }
-
     private LevelSectorsProvider Setup(int[] enemies, int completedStep = 0)
     {
         var sectors = TestLevel.Build(_test.Host, enemies);
@@ -63,7 +59,7 @@ public class SectorTests
     {
         var sectors = Setup(new[] { 2, 0 });
         var first = sectors.LevelSectors[0];
-        var probe = _test.Host.CreateObject("Walker").AddComponent<Probe>();
+        var probe = _test.Host.CreateObject("Walker").AddComponent<SphereCollider>();
         first.sectorExit!.SceneObject.SendTriggerEnter(probe);
         Assert.Equal(new[] { "sector Sector1", "provider Sector1 -> Sector2" }, _events);
         Assert.Equal(2, first.LiveEnemies.Count);

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.UI;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Combat;
@@ -12,31 +16,47 @@ namespace Stillstrike.Game.Tests.Player;
 
 public class PlayerMovementTests
 {
-    private sealed class Stick : IJoystick
+    /// <summary>The real joystick, steered the way a program does it.</summary>
+    private sealed class Stick
     {
-        public Vector2 Direction { get; set; }
-    }
+        public Stick(GameHost host)
+        {
+            var canvas = Canvas.Create(host);
+            Joystick = Joystick.Create(canvas.Rect);
+        }
 
-    private sealed class Body : IMovementBody
-    {
-        public Vector3 Velocity { get; set; }
+        public Joystick Joystick { get; }
+
+        public Vector2 Direction
+        {
+            set => Joystick.ExternalDirection = value;
+        }
     }
 
     private readonly TestHost _test = new();
-    private readonly Stick _stick = new();
-    private readonly Body _body = new() { Velocity = new Vector3(0f, -3f, 0f) };
+    private readonly Stick _stick;
+    private readonly PhysicsBody _body;
     private readonly PlayerMovement _movement;
     private readonly List<string> _events = new();
 
     public PlayerMovementTests()
     {
+        _stick = new Stick(_test.Host);
         var obj = _test.Host.CreateObject("Player");
+        // Without gravity the vertical velocity stays what it was set to, so the test sees whether movement keeps it.
+        _body = obj.AddComponent<PhysicsBody>(b =>
+        {
+            b.UseGravity = false;
+            b.FreezeRotation = true;
+        });
+        obj.AddComponent<CapsuleCollider>();
         _movement = obj.AddComponent<PlayerMovement>(m =>
         {
             m._physicsBody = _body;
             m.Speed = 4f;
         });
-        _movement.Setup(_stick);
+        _body.Velocity = new Vector3(0f, -3f, 0f);
+        _movement.Setup(_stick.Joystick);
         _movement.PlayerStartMove += () => _events.Add("start");
         _movement.PlayerStopMove += () => _events.Add("stop");
     }
@@ -162,30 +182,23 @@ public class PlayerProviderTests
 
 public class CameraSelectorTests
 {
-    private sealed class FollowCamera(SceneObject obj) : IFollowCamera
-    {
-        public SceneObject SceneObject { get; } = obj;
-        public Transform? Follow { get; set; }
-        public Vector3 Damping { get; set; } = new(9f);
-    }
-
     private readonly TestHost _test = new();
     private readonly CameraSelector _selector;
-    private readonly FollowCamera _perspective;
-    private readonly FollowCamera _orthographic;
+    private readonly VirtualCamera _perspective;
+    private readonly VirtualCamera _orthographic;
     private readonly Engine.Rendering.Camera _camera;
 
     public CameraSelectorTests()
     {
         _camera = _test.Host.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>();
-        _perspective = new FollowCamera(_test.Host.CreateObject("Perspective"));
-        _orthographic = new FollowCamera(_test.Host.CreateObject("Orthographic"));
+        _perspective = _test.Host.CreateObject("Perspective").AddComponent<VirtualCamera>(c => c.Damping = new Vector3(9f));
+        _orthographic = _test.Host.CreateObject("Orthographic").AddComponent<VirtualCamera>(c => c.Damping = new Vector3(9f));
         _selector = _test.Host.CreateObject("Selector").AddComponent<CameraSelector>(s =>
         {
             s._camera = _camera;
             s._perspective = _perspective;
             s._orthographic = _orthographic;
-            s.cameras = new IFollowCamera[] { _perspective, _orthographic };
+            s.cameras = new VirtualCamera[] { _perspective, _orthographic };
             s.cameraFollowDamping = 2.5f;
         });
     }

@@ -101,8 +101,19 @@ public static class LevelFile
             var sectorElements = Array(root, "", "sectors", required: true);
             if (sectorElements.Count == 0) throw Error("sectors", "a level needs at least one sector");
             var sectors = sectorElements.Select((s, i) => Sector(s, $"sectors[{i}]", i)).ToList();
+            foreach (var sector in sectors)
+            {
+                if (!OnFloor(floor, sector.Start)) throw Error(sector.Entry + ".start", $"({sector.Start.X}, {sector.Start.Z}) lies off the floor");
+                foreach (var p in sector.Enemies.Concat(sector.Props))
+                {
+                    if (!OnFloor(floor, p.Position)) throw Error(p.Entry + ".position", $"({p.Position.X}, {p.Position.Z}) lies off the floor");
+                }
+            }
             return new LevelDefinition(fileName, name, floor, walls, sectors);
         }
+
+        private static bool OnFloor(FloorDefinition floor, Vector3 p) =>
+            MathF.Abs(p.X - floor.Center.X) <= floor.Size.X / 2 && MathF.Abs(p.Z - floor.Center.Z) <= floor.Size.Y / 2;
 
         private FloorDefinition Floor(JsonElement e, string entry)
         {

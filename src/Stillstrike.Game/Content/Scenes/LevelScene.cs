@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Levels;
@@ -9,6 +10,8 @@ namespace Stillstrike.Game.Content.Scenes;
 /// <summary>Builds a level scene from its validated definition: floor, walls, sectors with start points, exits and enemies.</summary>
 public static class LevelScene
 {
+    private static readonly Color Surroundings = Color.FromHex("#4f5d45");
+
     public static void Build(Scene scene, LevelDefinition level, GameContent content)
     {
         var root = scene.CreateObject(level.Name);
@@ -24,9 +27,17 @@ public static class LevelScene
             new Vector3(level.Floor.Center.X, level.Floor.Center.Y - 0.25f, level.Floor.Center.Z),
             new Vector3(level.Floor.Size.X, 0.5f, level.Floor.Size.Y), 0f, floorMaterial);
         floor.GetComponent<MeshRenderer>()!.CastsShadow = false;
+        floor.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+        // Open ground around the playable floor, so the level sits in a place rather than in a void.
+        var surroundings = Block(environment.Transform, "Surroundings",
+            new Vector3(level.Floor.Center.X, level.Floor.Center.Y - 0.6f, level.Floor.Center.Z),
+            new Vector3(level.Floor.Size.X + 80f, 0.5f, level.Floor.Size.Y + 80f), 0f, new Material(Surroundings, "surroundings"));
+        surroundings.GetComponent<MeshRenderer>()!.CastsShadow = false;
         foreach (var wall in level.Walls)
         {
-            Block(environment.Transform, "Wall", wall.Position, wall.Size, wall.Yaw, new Material(wall.Color, "wall"));
+            var w = Block(environment.Transform, "Wall", wall.Position, wall.Size, wall.Yaw, new Material(wall.Color, "wall"));
+            w.Layer = GameLayers.Obstacle;
+            w.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         }
 
         var sectors = scene.CreateObject("Sectors");
@@ -46,7 +57,13 @@ public static class LevelScene
         var exit = sector.Host.CreateObject("Exit", sector.Transform);
         exit.Transform.Position = def.Exit.Position;
         exit.Transform.Rotation = MathUtil.Yaw(def.Exit.Yaw);
+        exit.Layer = GameLayers.SectorExit;
         exit.AddComponent<SectorExit>();
+        exit.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = def.Exit.Size;
+            c.IsTrigger = true;
+        });
         if (def.Exit.Color.A > 0f)
         {
             // A visible threshold on the ground where the exit lies.

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.UI;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Levels;
@@ -20,7 +23,8 @@ public sealed class MainSceneParts
     public required PlayerKillsRecorder KillsRecorder { get; init; }
     public required CameraSelector CameraSelector { get; init; }
     public required RenderCamera Camera { get; init; }
-    public IJoystick? Joystick { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required Joystick Joystick { get; init; }
 }
 
 /// <summary>The main scene: the long-lived components and the camera rig. The driver is added by <see cref="StillstrikeGame"/>.</summary>
@@ -45,11 +49,25 @@ public static class MainScene
             c.FieldOfView = 50f;
             c.OrthographicSize = 9f;
         });
+        cameraObject.AddComponent<CameraBrain>(b => b.BlendSeconds = 0f);
+
+        // Both look down the level (+z) from behind the player; the selection activates one of them.
+        var perspective = VirtualCameraAt(scene, "CM Perspective", new Vector3(0f, 15f, -9f), c => c.Lens.FieldOfView = 50f);
+        var orthographic = VirtualCameraAt(scene, "CM Orthographic", new Vector3(0f, 20f, -12f), c => c.Lens.OrthographicSize = 10f);
+        orthographic.SceneObject.SetActive(false);
         var selector = systems.AddComponent<CameraSelector>(s =>
         {
             s._camera = camera;
-            s.cameraFollowDamping = 1f;
+            s._perspective = perspective;
+            s._orthographic = orthographic;
+            s.cameras = new[] { perspective, orthographic };
+            s.cameraFollowDamping = 0.6f;
         });
+
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent<UIRect>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var joystick = Joystick.Create(canvas.Rect);
 
         return new MainSceneParts
         {
@@ -61,6 +79,20 @@ public static class MainScene
             KillsRecorder = kills,
             CameraSelector = selector,
             Camera = camera,
+            Canvas = canvas,
+            Joystick = joystick,
         };
+    }
+
+    private static VirtualCamera VirtualCameraAt(Scene scene, string name, Vector3 offset, Action<VirtualCamera> lens)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = offset;
+        obj.Transform.Rotation = MathUtil.LookRotation(-offset, Vector3.UnitY);
+        return obj.AddComponent<VirtualCamera>(c =>
+        {
+            c.FollowOffset = offset;
+            lens(c);
+        });
     }
 }
