@@ -98,6 +98,19 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_relocated_far_in_one_step_does_not_fling_what_lay_in_its_way()
+    {
+        var f = new PhysicsFixture();
+        var limb = f.Box("limb", Vector3.Zero, Vector3.One, kinematic: true);
+        var crate = f.Box("crate", new Vector3(0.99f, 0, 0), Vector3.One, mass: 1, gravity: false).GetComponent<PhysicsBody>()!;
+        f.Steps(1);
+        limb.Transform.Position = new Vector3(20, 0, 0);
+        f.Steps(1);
+        Near(new Vector3(20, 0, 0), limb.Transform.Position);
+        Assert.True(crate.Velocity.Length() < 10f, $"crate flung at {crate.Velocity}");
+    }
+
+    [Fact]
     public void Kinematic_children_follow_a_dynamic_parent_and_dynamic_bodies_can_be_teleported()
     {
         var f = new PhysicsFixture();
