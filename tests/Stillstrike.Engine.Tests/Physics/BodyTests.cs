@@ -133,6 +133,44 @@ public class BodyTests
     }
 
     [Fact]
+    public void Kinematic_limbs_made_dynamic_are_thrown_back_and_up_by_an_explosion_in_front()
+    {
+        var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(Enemy, Pieces); // limbs (here on the pieces layer) never push their own capsule
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: Ground);
+        var enemy = f.Host.CreateObject("enemy");
+        enemy.Layer = Enemy;
+        AddBody(enemy, mass: 70, kinematic: true);
+        enemy.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        var limbs = new List<PhysicsBody>();
+        foreach (var (name, y) in new[] { ("hips", 1.0f), ("chest", 1.4f), ("head", 1.7f) })
+        {
+            var limb = f.Host.CreateObject(name, enemy.Transform);
+            limb.Layer = Pieces;
+            limb.Transform.LocalPosition = new Vector3(0, y, 0);
+            limbs.Add(AddBody(limb, mass: 5, kinematic: true));
+            limb.AddComponent<SphereCollider>(c => c.Radius = 0.15f);
+        }
+        f.Steps(10);
+        foreach (var limb in limbs) Assert.InRange(limb.Transform.LocalPosition.Y, 0.99f, 1.71f); // held by the animation
+
+        var blast = enemy.Transform.Position + enemy.Transform.Forward + Vector3.UnitY * 0.55f;
+        foreach (var limb in limbs)
+        {
+            limb.IsKinematic = false;
+            limb.AddExplosionForce(9f, blast, 5f, 1f);
+            Assert.True(limb.Velocity.Z < -2f && limb.Velocity.Y > 1f, $"{limb.Name}: {limb.Velocity}");
+        }
+        f.Steps(100);
+        foreach (var limb in limbs)
+        {
+            Assert.True(limb.Transform.Position.Z < -1f, $"{limb.Name} at {limb.Transform.Position}");
+            Assert.True(limb.Transform.Position.Y > -0.1f, $"{limb.Name} fell through the {floor.Name}");
+        }
+        Near(Vector3.Zero, enemy.Transform.Position); // the kinematic root stays
+    }
+
+    [Fact]
     public void Velocity_set_each_step_keeps_the_falling_speed_left_to_gravity()
     {
         var f = new PhysicsFixture();
