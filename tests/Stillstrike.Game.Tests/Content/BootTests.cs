@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content;
@@ -47,6 +48,30 @@ public class BootTests
         var selector = _test.Host.FindFirstObjectByType<CameraSelector>()!;
         Assert.False(selector._camera!.Orthographic);
         Assert.True(File.Exists(GameContent.For(_test.Host).SaveData.path));
+    }
+
+    [Fact]
+    public void The_joystick_runs_the_player_over_the_floor_into_the_first_exit()
+    {
+        var player = BootUntilPlayer(new GameOptions());
+        var sectors = _test.Host.FindFirstObjectByType<LevelSectorsProvider>()!;
+        var joystick = _test.Host.FindFirstObjectByType<Joystick>()!;
+        var completed = new List<string>();
+        sectors.OnSectorComplete += (done, next) => completed.Add(done.Name + " -> " + next.Name);
+
+        _test.StepSeconds(1);
+        Assert.InRange(player.Transform.Position.Y, -0.05f, 0.05f); // standing on the floor, not falling through it
+        Assert.Empty(completed);
+
+        joystick.ExternalDirection = new Vector2(0f, 1f);
+        _test.StepSeconds(1);
+        Assert.InRange(player.Transform.Position.Z, 3f + 4.5f, 3f + 5.5f);
+        Assert.InRange(player.Transform.Position.X, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, player.Transform.Forward) < 1e-3f);
+
+        _test.StepUntil(() => completed.Count > 0, 180);
+        Assert.Equal(new[] { "Gate -> Yard" }, completed);
+        Assert.Equal(2, _test.Host.FindFirstObjectByType<LevelProvider>()!.Step);
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
+
+namespace Stillstrike.Game.Content;
+
+/// <summary>The game's physics layers and which of them touch.</summary>
+public static class GameLayers
+{
+    public const int Player = 8;
+    public const int Enemy = 9;
+
+    /// <summary>Walls and other things that block movement and sight.</summary>
+    public const int Obstacle = 10;
+
+    /// <summary>Loose pieces of broken props.</summary>
+    public const int PhysicPropsPieces = 11;
+
+    /// <summary>Sector exits: only the player sets them off.</summary>
+    public const int SectorExit = 12;
+
+    public const string PlayerName = "Player";
+    public const string EnemyName = "Enemy";
+    public const string ObstacleName = "Obstacle";
+    public const string PhysicPropsPiecesName = "PhysicPropsPieces";
+    public const string SectorExitName = "SectorExit";
+
+    /// <summary>Names the layers (once per process) and sets the collision matrix of <paramref name="host"/>'s world.</summary>
+    public static void Apply(GameHost host)
+    {
+        PhysicsLayers.Define(Player, PlayerName);
+        PhysicsLayers.Define(Enemy, EnemyName);
+        PhysicsLayers.Define(Obstacle, ObstacleName);
+        PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
+        PhysicsLayers.Define(SectorExit, SectorExitName);
+
+        var world = PhysicsWorld.Of(host);
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+        {
+            if (layer != Player) world.IgnoreLayerCollision(SectorExit, layer);
+        }
+        // Pieces of a broken prop tumble on the ground without shoving characters about.
+        world.IgnoreLayerCollision(PhysicPropsPieces, Player);
+        world.IgnoreLayerCollision(PhysicPropsPieces, Enemy);
+    }
+}
