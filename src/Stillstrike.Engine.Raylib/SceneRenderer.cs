@@ -88,9 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mapped) _shadowMap.BindForSampling();
             DrawGroups(_lit, _instanced, castersOnly: false);
             DrawInstanced(host, _instanced, castersOnly: false);
-            if (mapped) ShadowMap.UnbindSampling();
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
+            if (mapped) ShadowMap.UnbindSampling();
             DrawLines(host, eye);
             DrawParticles(host, camera);
             if (DebugDraw.Of(host).Visible) DrawDebug(host);
