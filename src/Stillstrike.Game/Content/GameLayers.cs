@@ -6,18 +6,22 @@ namespace Stillstrike.Game.Content;
 /// <summary>The game's physics layers and which of them touch.</summary>
 public static class GameLayers
 {
+    /// <summary>The floor characters stand on.</summary>
+    public const int Ground = 6;
+
+    /// <summary>Walls and other things that block movement and sight.</summary>
+    public const int Obstacle = 7;
+
     public const int Player = 8;
     public const int Enemy = 9;
 
-    /// <summary>Walls and other things that block movement and sight.</summary>
-    public const int Obstacle = 10;
-
     /// <summary>Loose pieces of broken props.</summary>
-    public const int PhysicPropsPieces = 11;
+    public const int PhysicPropsPieces = 10;
 
     /// <summary>Sector exits: only the player sets them off.</summary>
     public const int SectorExit = 12;
 
+    public const string GroundName = "Ground";
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";
     public const string ObstacleName = "Obstacle";
@@ -27,9 +31,10 @@ public static class GameLayers
     /// <summary>Names the layers (once per process) and sets the collision matrix of <paramref name="host"/>'s world.</summary>
     public static void Apply(GameHost host)
     {
+        PhysicsLayers.Define(Ground, GroundName);
+        PhysicsLayers.Define(Obstacle, ObstacleName);
         PhysicsLayers.Define(Player, PlayerName);
         PhysicsLayers.Define(Enemy, EnemyName);
-        PhysicsLayers.Define(Obstacle, ObstacleName);
         PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
         PhysicsLayers.Define(SectorExit, SectorExitName);
 

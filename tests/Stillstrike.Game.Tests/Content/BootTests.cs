@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content;
@@ -72,6 +73,28 @@ public class BootTests
         _test.StepUntil(() => completed.Count > 0, 180);
         Assert.Equal(new[] { "Gate -> Yard" }, completed);
         Assert.Equal(2, _test.Host.FindFirstObjectByType<LevelProvider>()!.Step);
+    }
+
+    [Theory]
+    [InlineData(GameLayers.Player, true)]
+    [InlineData(GameLayers.Enemy, false)]
+    [InlineData(GameLayers.PhysicPropsPieces, false)]
+    public void Only_the_player_layer_sets_off_a_sector_exit(int layer, bool completes)
+    {
+        BootUntilPlayer(new GameOptions());
+        var sectors = _test.Host.FindFirstObjectByType<LevelSectorsProvider>()!;
+        var completed = 0;
+        sectors.OnSectorComplete += (_, _) => completed++;
+        var exit = sectors.LevelSectors[0].sectorExit!.Transform.Position;
+
+        var faller = _test.Host.CreateObject("Faller");
+        faller.Layer = layer;
+        faller.Transform.Position = exit + new Vector3(0f, 3f, 0f);
+        faller.AddComponent<PhysicsBody>();
+        faller.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        _test.StepSeconds(1.5);
+
+        Assert.Equal(completes ? 1 : 0, completed);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public static class LevelScene
             new Vector3(level.Floor.Center.X, level.Floor.Center.Y - 0.25f, level.Floor.Center.Z),
             new Vector3(level.Floor.Size.X, 0.5f, level.Floor.Size.Y), 0f, floorMaterial);
         floor.GetComponent<MeshRenderer>()!.CastsShadow = false;
+        floor.Layer = GameLayers.Ground;
         floor.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         // Open ground around the playable floor, so the level sits in a place rather than in a void.
         var surroundings = Block(environment.Transform, "Surroundings",
