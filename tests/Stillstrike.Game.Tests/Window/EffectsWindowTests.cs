@@ -5,7 +5,7 @@ using Stillstrike.Engine.Rendering;
 
 namespace Stillstrike.Game.Tests.Window;
 
-/// <summary>Line ribbons and particles land where the camera maps their world points.</summary>
+/// <summary>Line ribbons, particles and textured materials land where the camera maps their world points.</summary>
 [Collection(WindowCollection.Name)]
 public class EffectsWindowTests
 {
@@ -67,5 +67,49 @@ public class EffectsWindowTests
         Assert.True(burst.G > 150 && burst.R < 60, $"the particles should be green at (1.5, 2): {burst}");
         var mirrored = At(new Vector3(-1.5f, 0.5f, 2f));
         Assert.True(mirrored.G < mirrored.R + 30, $"nothing green belongs at (−1.5, 2): {mirrored}");
+    }
+
+    [WindowFact]
+    public void Textured_materials_show_their_image_tinted_by_the_colour()
+    {
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, WindowCollection.Fast);
+        var texture = WindowCollection.TempPng("halves.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(texture)!);
+        // Left half white, right half black, as the image is stored.
+        var image = Raylib_cs.Raylib.GenImageColor(64, 64, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 32, 0, 32, 64, Raylib_cs.Color.Black);
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, texture));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0, 10, 0);
+        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var camera = camObj.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 2f;
+        });
+        host.CreateObject("quad").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Quad;
+            r.Material = new Material(new Color(1f, 0.2f, 0.2f)) { Unlit = true, TexturePath = texture };
+        });
+        var path = WindowCollection.TempPng("textured.png");
+        window.Step();
+        window.Step(path);
+
+        var shot = Screenshot.Load(path);
+        (byte R, byte G, byte B) At(float x, float z)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(x, 0, z));
+            return shot[(int)p.X, (int)p.Y];
+        }
+        // u runs along world x on the quad: the image's white half tinted red on one side, black on the other.
+        var a = At(-0.25f, 0f);
+        var b = At(0.25f, 0f);
+        var (tinted, dark) = a.R > b.R ? (a, b) : (b, a);
+        Assert.True(tinted.R > 200 && tinted.G < 80, $"the white half should show the red tint: {tinted}");
+        Assert.True(dark.R < 40 && dark.G < 40, $"the black half should stay black: {dark}");
     }
 }
