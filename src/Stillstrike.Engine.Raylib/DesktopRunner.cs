@@ -27,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly GameHost _host;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private bool? _focused;
+    private readonly FocusWatch _focus = new();
     private bool _disposed;
 
     public DesktopWindow(GameHost host, WindowOptions options)
@@ -78,7 +78,7 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-        TrackFocus();
+        _focus.Update(RL.IsWindowFocused(), _host);
         SyncScreen();
         _host.RunFrame();
         if (_host.Input.WasKeyPressed(Key.F3))
@@ -94,14 +94,6 @@ public sealed class DesktopWindow : IDisposable
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
         FrameCount++;
-    }
-
-    private void TrackFocus()
-    {
-        var focused = RL.IsWindowFocused();
-        // The first reading is the baseline: a window that opens without focus is not a pause.
-        if (_focused is { } was && was != focused) _host.SetPaused(!focused);
-        _focused = focused;
     }
 
     private void SyncScreen()
@@ -141,6 +133,19 @@ public sealed class DesktopWindow : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         RL.CloseWindow();
+    }
+}
+
+/// <summary>Turns the window's focus into pause (focus lost) and resume (focus back) for the host's components.</summary>
+public sealed class FocusWatch
+{
+    private bool? _focused;
+
+    /// <summary>Feeds this frame's focus; the first reading is the baseline, so a window that opens without focus is not a pause.</summary>
+    public void Update(bool focused, GameHost host)
+    {
+        if (_focused is { } was && was != focused) host.SetPaused(!focused);
+        _focused = focused;
     }
 }
 
