@@ -13,17 +13,9 @@ namespace Stillstrike.Engine.Raylib;
 /// Draws one host's 3D world with raylib: sky, lit meshes, instanced copies, blob shadows, transparent
 /// meshes, line ribbons, particles and (when shown) debug shapes.
 /// </summary>
-/// <remarks>
-/// The engine's world is left-handed (x right, y up, z forward); OpenGL's eye space is right-handed and
-/// looks down −z. The view matrix appends a z flip, so the screen shows world x to the right and world z
-/// going away from the camera. The flip mirrors the winding on screen too: the engine's front faces
-/// (clockwise seen from the front) reach OpenGL clockwise, so 3D drawing culls OpenGL's "front" faces.
-/// </remarks>
+/// <remarks>World-to-screen conventions live in <see cref="GlSpace"/>.</remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly GpuMeshCache _meshes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
@@ -53,12 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
-    /// <summary>Frames drawn, for tests and the bench.</summary>
-    public int DrawnRenderers { get; private set; }
-
     public void Draw(GameHost host, int width, int height)
     {
-        DrawnRenderers = 0;
         var camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
         var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
@@ -113,10 +101,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(camera, aspect));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix * MirrorZ));
+        Rlgl.SetMatrixModelView(GlSpace.View(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetCullFace(GlSpace.CullFront);
     }
 
     private static void End3D()
@@ -128,29 +116,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetCullFace(GlSpace.CullBack);
     }
 
-    /// <summary>OpenGL projection (column-vector form, as raylib reads it) for the camera's lens.</summary>
-    internal static Matrix4x4 Projection(Camera camera, float aspect)
-    {
-        float n = camera.NearClip, f = camera.FarClip;
-        if (camera.Orthographic)
-        {
-            var size = Math.Max(1e-4f, camera.OrthographicSize);
-            return new Matrix4x4(
-                1f / (size * aspect), 0, 0, 0,
-                0, 1f / size, 0, 0,
-                0, 0, -2f / (f - n), -(f + n) / (f - n),
-                0, 0, 0, 1);
-        }
-        var t = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return new Matrix4x4(
-            t / aspect, 0, 0, 0,
-            0, t, 0, 0,
-            0, 0, (f + n) / (n - f), 2f * f * n / (n - f),
-            0, 0, -1, 0);
-    }
+    /// <summary>OpenGL projection for the camera's lens.</summary>
+    private static Matrix4x4 Projection(Camera camera, float aspect) => camera.Orthographic
+        ? GlSpace.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+        : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
     /// <summary>
     /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
@@ -193,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
     private static Matrix4x4 Packed(in Matrix4x4 world, EColor c)
     {
-        var m = Matrix4x4.Transpose(world);
+        var m = GlSpace.Model(world);
         m.M41 = c.R;
         m.M42 = c.G;
         m.M43 = c.B;
@@ -223,7 +195,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     instanced.Prepare(EColor.White, group.Texture, group.Unlit);
                     fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
                 }
-                if (!castersOnly) DrawnRenderers += count;
             }
         }
     }
@@ -234,8 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu is null) return;
         var material = r.Material;
         _lit.Prepare(r.EffectiveColor, TextureFor(material), material?.Unlit ?? false);
-        RL.DrawMesh(gpu.Mesh, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-        DrawnRenderers++;
+        RL.DrawMesh(gpu.Mesh, _lit.Material, GlSpace.Model(r.Transform.LocalToWorldMatrix));
     }
 
     private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
@@ -277,7 +247,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
             shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
             fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
-            if (!castersOnly) DrawnRenderers += batch.Count;
         }
     }
 
