@@ -10,13 +10,13 @@ using RL = Raylib_cs.Raylib;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// Draws one host's 3D world with raylib: sky, lit meshes, instanced copies, blob shadows, transparent
-/// meshes, line ribbons, particles and (when shown) debug shapes.
+/// Draws one host's 3D world with raylib: a sky gradient, the light's shadow map, lit opaque meshes and
+/// instanced copies, blob shadows where the map is off, transparent meshes back to front, line ribbons,
+/// particles and (when shown) debug shapes.
 /// </summary>
 /// <remarks>World-to-screen conventions live in <see cref="GlSpace"/>.</remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-
     private readonly GpuMeshCache _meshes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly EngineLog? _log;
