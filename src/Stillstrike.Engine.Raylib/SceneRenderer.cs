@@ -56,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
         if (camera is null) return;
 
+        SetViewScale(camera, height);
         var casters = CollectOpaque(host) + Graphics.InstancedDraws(host).Count;
         var mapped = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available && casters > 0;
         if (mapped)
@@ -146,7 +147,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
-            var gpu = _meshes.Get(r.Mesh);
+            var world = r.Transform.LocalToWorldMatrix;
+            var mesh = r.Mesh;
+            if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world) < CoarseBelowPixels) mesh = coarse;
+            var gpu = _meshes.Get(mesh);
             if (gpu is null) continue;
             var texture = TextureFor(r.Material);
             var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false, r.CastsShadow);
@@ -155,11 +159,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 group = new RendererGroup(gpu, texture, key.Unlit, key.CastsShadow);
                 _groups.Add(key, group);
             }
-            group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
+            group.Add(Packed(world, r.EffectiveColor));
             group.LastUsed = _frame;
             if (key.CastsShadow && !key.Unlit) casters++;
         }
         return casters;
+    }
+
+    /// <summary>Round primitives smaller than this on screen are drawn from their coarse build.</summary>
+    private const float CoarseBelowPixels = 40f;
+
+    /// <summary>Pixels per metre at unit distance (perspective) or anywhere (orthographic), for the frame's camera.</summary>
+    private float _pixelsPerMetre;
+    private bool _orthographic;
+    private Vector3 _eye;
+
+    private void SetViewScale(Camera camera, int height)
+    {
+        _orthographic = camera.Orthographic;
+        _eye = camera.Transform.Position;
+        _pixelsPerMetre = _orthographic
+            ? height / (2f * MathF.Max(1e-4f, camera.OrthographicSize))
+            : height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad));
+    }
+
+    /// <summary>Rough on-screen size in pixels of a unit primitive under <paramref name="world"/>.</summary>
+    private float ScreenHeightOf(in Matrix4x4 world)
+    {
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (_orthographic) return scale * _pixelsPerMetre;
+        var distance = MathF.Max(0.1f, Vector3.Distance(_eye, world.Translation));
+        return scale * _pixelsPerMetre / distance;
     }
 
     /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
