@@ -19,7 +19,7 @@ public static class LevelBench
     {
         var test = new TestHost(seed: 1);
         StillstrikeGame.Install(test.Host, new GameOptions());
-        test.StepUntil(() => test.Host.FindFirstObjectByType<LevelBoot>()?.Booted is { IsCompleted: true }, 120);
+        test.StepUntil(() => test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>()?.CurrentState is not null, 120);
         var player = test.Host.FindFirstObjectByType<PlayerProvider>()!.Player!;
         var stick = new Circling();
         player.Movement!.Setup(stick);
