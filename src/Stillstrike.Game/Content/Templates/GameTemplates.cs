@@ -17,7 +17,7 @@ public static class GameTemplates
     public static readonly Color PlayerColor = Color.FromHex("#3f7fd9");
     public static readonly Color EnemyColor = Color.FromHex("#d9503f");
 
-    public static TemplateLibrary CreateLibrary() => new(CreatePlayer(), CreatePlaceholderEnemy());
+    public static TemplateLibrary CreateLibrary() => new(CreatePlayer(), CreatePlaceholderEnemy(), CrateTemplate.Create());
 
     /// <summary>The player character: movement, health and the player root.</summary>
     public static ObjectTemplate CreatePlayer() => new(PlayerId, "Player", root =>
