@@ -2,30 +2,24 @@ using System.Numerics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
 using Stillstrike.Game.Content.Scenes;
-using Stillstrike.Game.Players;
+using Stillstrike.Engine.Input;
 
 namespace Stillstrike.Bench;
 
 /// <summary>Frames of the first real level after boot, the player moving: the foundation's steady-state cost.</summary>
 public static class LevelBench
 {
-    private sealed class Circling : IJoystick
-    {
-        public int Frame;
-        public Vector2 Direction => new(MathF.Cos(Frame * 0.01f), MathF.Sin(Frame * 0.01f));
-    }
-
     public static void Run()
     {
         var test = new TestHost(seed: 1);
         StillstrikeGame.Install(test.Host, new GameOptions());
         test.StepUntil(() => test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>()?.CurrentState is not null, 120);
-        var player = test.Host.FindFirstObjectByType<PlayerProvider>()!.Player!;
-        var stick = new Circling();
-        player.Movement!.Setup(stick);
-        Measure.Report("level 1, player moving", Measure.Frames(() =>
+        var joystick = test.Host.FindFirstObjectByType<Joystick>()!;
+        var frame = 0;
+        Measure.Report("level 1, player running in circles", Measure.Frames(() =>
         {
-            stick.Frame++;
+            frame++;
+            joystick.ExternalDirection = new Vector2(MathF.Cos(frame * 0.01f), MathF.Sin(frame * 0.01f));
             test.Step();
         }));
     }

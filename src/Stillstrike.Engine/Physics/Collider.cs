@@ -81,8 +81,17 @@ public abstract class Collider : Component
 
     internal Vector3 BuiltScale { get; set; }
 
-    /// <summary>The shape centred at the origin of the collider's axes, sized by <paramref name="scale"/>.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+    /// <summary>The scaled sizes the shape was built with (meaning per kind: see <see cref="Dimensions"/>).</summary>
+    internal Vector3 BuiltDimensions { get; set; }
+
+    /// <summary>Scaled sizes: half extents of a box; (radius, 0, 0) of a sphere; (radius, half cylinder length, 0) of a capsule.</summary>
+    internal abstract Vector3 Dimensions(Vector3 scale);
+
+    /// <summary>The shape centred at the origin of the collider's axes, of the given <see cref="Dimensions"/>.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 dimensions);
+
+    /// <summary>Whether a sphere at <paramref name="local"/> (in the built shape's frame) touches the built shape.</summary>
+    internal abstract bool TouchesSphere(Vector3 local, float radius);
 
     /// <summary>The nearest enabled body on this object or a parent.</summary>
     internal PhysicsBody? FindBody()
@@ -156,8 +165,17 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new BoxShape(_size.X * Abs(scale.X), _size.Y * Abs(scale.Y), _size.Z * Abs(scale.Z));
+    internal override Vector3 Dimensions(Vector3 scale) =>
+        new(_size.X * Abs(scale.X) / 2, _size.Y * Abs(scale.Y) / 2, _size.Z * Abs(scale.Z) / 2);
+
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new BoxShape((dimensions * 2).ToJ());
+
+    internal override bool TouchesSphere(Vector3 local, float radius)
+    {
+        var half = BuiltDimensions;
+        var outside = local - Vector3.Clamp(local, -half, half);
+        return outside.LengthSquared() <= radius * radius;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis scales it.</summary>
@@ -176,8 +194,16 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new SphereShape(_radius * MathF.Max(Abs(scale.X), MathF.Max(Abs(scale.Y), Abs(scale.Z))));
+    internal override Vector3 Dimensions(Vector3 scale) =>
+        new(_radius * MathF.Max(Abs(scale.X), MathF.Max(Abs(scale.Y), Abs(scale.Z))), 0, 0);
+
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new SphereShape(dimensions.X);
+
+    internal override bool TouchesSphere(Vector3 local, float radius)
+    {
+        var reach = BuiltDimensions.X + radius;
+        return local.LengthSquared() <= reach * reach;
+    }
 }
 
 /// <summary>
@@ -211,10 +237,20 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override Vector3 Dimensions(Vector3 scale)
     {
         var radius = _radius * MathF.Max(Abs(scale.X), Abs(scale.Z));
         var height = _height * Abs(scale.Y);
-        return new CapsuleShape(radius, MathF.Max(0f, height - 2f * radius));
+        return new Vector3(radius, MathF.Max(0f, height / 2 - radius), 0);
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new CapsuleShape(dimensions.X, dimensions.Y * 2);
+
+    internal override bool TouchesSphere(Vector3 local, float radius)
+    {
+        var d = BuiltDimensions;
+        var axisPoint = new Vector3(0, Math.Clamp(local.Y, -d.Y, d.Y), 0);
+        var reach = d.X + radius;
+        return Vector3.DistanceSquared(local, axisPoint) <= reach * reach;
     }
 }

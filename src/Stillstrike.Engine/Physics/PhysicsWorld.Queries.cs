@@ -27,16 +27,17 @@ public sealed partial class PhysicsWorld
         if (!(radius >= 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Radius must be zero or more.");
         PrepareQuery();
         var extent = new Vector3(radius);
-        var sphere = new SupportPrimitives.Sphere(MathF.Max(radius, 1e-6f));
-        var position = center.ToJ();
-        var identity = JQuaternion.Identity;
         CollectCandidates(center - extent, center + extent);
         var count = 0;
         for (var i = 0; i < _candidates.Count && count < results.Length; i++)
         {
             if (!Accept(_candidates[i], mask, includeTriggers, out var shape, out var collider)) continue;
+            // Exact and closed-form: the centre in the collider's own frame against its built sizes.
             var rigid = shape.RigidBody;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, rigid.Orientation, position, rigid.Position)) continue;
+            var bodyRotation = rigid.Orientation.ToNumerics();
+            var origin = rigid.Position.ToNumerics() + Vector3.Transform(collider.BuiltOffset, bodyRotation);
+            var local = Vector3.Transform(center - origin, Quaternion.Conjugate(bodyRotation * collider.BuiltRotation));
+            if (!collider.TouchesSphere(local, radius)) continue;
             results[count++] = collider;
         }
         _candidates.Clear();

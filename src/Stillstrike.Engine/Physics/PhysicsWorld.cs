@@ -332,7 +332,8 @@ public sealed partial class PhysicsWorld
         }
 
         DetachShape(c);
-        var shape = c.CreateShape(scale);
+        var dimensions = c.Dimensions(scale);
+        var shape = c.CreateShape(dimensions);
         RigidBodyShape placed = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
             ? shape
             : new TransformedShape(shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
@@ -359,6 +360,7 @@ public sealed partial class PhysicsWorld
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
         c.BuiltScale = scale;
+        c.BuiltDimensions = dimensions;
         _byShape[placed.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
     }

@@ -25,10 +25,10 @@ public sealed class CameraSelector : Component
 
     public IReadOnlyList<VirtualCamera> Cameras => cameras;
 
-    public void Initialization(SaveData _saveData, Transform followTarget)
+    public void Initialization(SaveData saveData, Transform followTarget)
     {
         SetupFollowTarget(followTarget);
-        switch (_saveData.GetCurrentLevelInfo().cameraType)
+        switch (saveData.GetCurrentLevelInfo().cameraType)
         {
             case CameraType.Orthographic:
                 EnableOrthoCamera();

@@ -13,6 +13,7 @@ public sealed class GameContent
 {
     private GameContent(GameHost host)
     {
+        GameLayers.Apply(host);
         Templates = GameTemplates.CreateLibrary();
         SaveData = new SaveData(host.Storage, host.Log, Templates, SaveDataDefaults.Create(Templates));
     }

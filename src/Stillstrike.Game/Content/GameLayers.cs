@@ -1,37 +1,55 @@
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 
 namespace Stillstrike.Game.Content;
 
-/// <summary>
-/// The game's named physics layers. Layer names are process-wide, so they are named once, on the
-/// first use of any member here.
-/// </summary>
+/// <summary>The game's physics layers and which of them touch.</summary>
 public static class GameLayers
 {
+    /// <summary>The floor characters stand on.</summary>
     public const int Ground = 6;
+
+    /// <summary>Walls and other things that block movement and sight.</summary>
     public const int Obstacle = 7;
+
     public const int Player = 8;
     public const int Enemy = 9;
+
+    /// <summary>Loose pieces of broken props.</summary>
     public const int PhysicPropsPieces = 10;
-    public const int Trigger = 12;
 
-    public const string PhysicPropsPiecesName = "PhysicPropsPieces";
+    /// <summary>Sector exits: only the player sets them off.</summary>
+    public const int SectorExit = 12;
 
-    static GameLayers()
-    {
-        PhysicsLayers.Define(Ground, "Ground");
-        PhysicsLayers.Define(Obstacle, "Obstacle");
-        PhysicsLayers.Define(Player, "Player");
-        PhysicsLayers.Define(Enemy, "Enemy");
-        PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
-        PhysicsLayers.Define(Trigger, "Trigger");
-    }
-
-    /// <summary>Names the layers now (they are named on first use anyway).</summary>
-    public static void Define() { }
-
-    public static int PhysicPropsPiecesMask { get; } = PhysicsLayers.MaskOf(PhysicPropsPieces);
+    public const int PhysicPropsPiecesMask = 1 << PhysicPropsPieces;
 
     /// <summary>What breaks a crate: the characters running into it.</summary>
-    public static int CharactersMask { get; } = PhysicsLayers.MaskOf(Player) | PhysicsLayers.MaskOf(Enemy);
+    public const int CharactersMask = (1 << Player) | (1 << Enemy);
+
+    public const string GroundName = "Ground";
+    public const string PlayerName = "Player";
+    public const string EnemyName = "Enemy";
+    public const string ObstacleName = "Obstacle";
+    public const string PhysicPropsPiecesName = "PhysicPropsPieces";
+    public const string SectorExitName = "SectorExit";
+
+    /// <summary>Names the layers (once per process) and sets the collision matrix of <paramref name="host"/>'s world.</summary>
+    public static void Apply(GameHost host)
+    {
+        PhysicsLayers.Define(Ground, GroundName);
+        PhysicsLayers.Define(Obstacle, ObstacleName);
+        PhysicsLayers.Define(Player, PlayerName);
+        PhysicsLayers.Define(Enemy, EnemyName);
+        PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
+        PhysicsLayers.Define(SectorExit, SectorExitName);
+
+        var world = PhysicsWorld.Of(host);
+        for (var layer = 0; layer < PhysicsLayers.Count; layer++)
+        {
+            if (layer != Player) world.IgnoreLayerCollision(SectorExit, layer);
+        }
+        // Pieces of a broken prop tumble on the ground without shoving characters about.
+        world.IgnoreLayerCollision(PhysicPropsPieces, Player);
+        world.IgnoreLayerCollision(PhysicPropsPieces, Enemy);
+    }
 }

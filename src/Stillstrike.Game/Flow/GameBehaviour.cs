@@ -51,7 +51,6 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
     private async Task Boot()
     {
         _saveData.Initialize();
-        var joystick = new JoystickInput(_joystick);
         _menuSwitcher = Host.FindFirstObjectByType<MenuSwitcher>()
             ?? throw new InvalidOperationException("The main scene has no MenuSwitcher.");
         var record = _saveData.saveDataWrapper;
@@ -61,9 +60,9 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
         await _levelLoader.FirstLaunch();
 
         _allGameStates.Add(new Prepare(this, _menuSwitcher, _saveData, _cameraSelector, _levelProvider, _playerProvider,
-            _analytics, joystick, _vibrationActivator, _killsRecorder));
+            _analytics, _joystick, _vibrationActivator, _killsRecorder));
         _allGameStates.Add(new Game(this, _menuSwitcher, _saveData, _cameraSelector, _gameSettings, _levelProvider,
-            _playerProvider, _analytics, joystick, _playerCurrency, _levelProgress, _playerTransporter, _vibrationActivator,
+            _playerProvider, _analytics, _joystick, _playerCurrency, _levelProgress, _playerTransporter, _vibrationActivator,
             _killsRecorder));
         _allGameStates.Add(new Lose(this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
             _levelProvider, _analytics, _playerCurrency));

@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Levels;
 
@@ -32,7 +33,7 @@ public sealed class Player : Component
         _movement ??= GetComponent<PlayerMovement>();
     }
 
-    public void Setup(IJoystick? joystick, LevelSectorsProvider? levelSectorsProvider)
+    public void Setup(Joystick? joystick, LevelSectorsProvider? levelSectorsProvider)
     {
         (_movement ?? throw new InvalidOperationException($"Player \"{Name}\" has no PlayerMovement.")).Setup(joystick);
         PlayerTransform = Transform;

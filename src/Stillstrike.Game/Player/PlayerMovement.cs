@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Players;
@@ -16,9 +18,9 @@ public sealed class PlayerMovement : Component
     /// <summary>The joystick returned to its rest position.</summary>
     public event Action PlayerStopMove = static () => { };
 
-    private IJoystick? _joystick;
+    private Joystick? _joystick;
 
-    public IMovementBody? _physicsBody;
+    public PhysicsBody? _physicsBody;
 
     [Editable] private float _speed = 5f;
 
@@ -30,9 +32,9 @@ public sealed class PlayerMovement : Component
         set => _speed = value;
     }
 
-    public IJoystick? Joystick => _joystick;
+    public Joystick? Joystick => _joystick;
 
-    public void Setup(IJoystick? joystick) => _joystick = joystick;
+    public void Setup(Joystick? joystick) => _joystick = joystick;
 
     protected override void FixedUpdate() => UpdateMovement();
 

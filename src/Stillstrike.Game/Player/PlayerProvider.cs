@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 
@@ -20,7 +21,7 @@ public sealed class PlayerProvider : Component
 
     public Player? Player => _player;
 
-    public Player SetupPlayer(Vector3 playerStartPosition, IJoystick? joystick, LevelSectorsProvider? levelSectorsProvider)
+    public Player SetupPlayer(Vector3 playerStartPosition, Joystick? joystick, LevelSectorsProvider? levelSectorsProvider)
     {
         _playerTemplate ??= TemplateOfCurrentLevel();
         var copy = Host.Instantiate(_playerTemplate, playerStartPosition, Quaternion.Identity);

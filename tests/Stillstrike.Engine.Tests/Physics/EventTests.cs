@@ -27,7 +27,7 @@ public class EventTests
         Assert.Equal(new Collider[] { trigger.GetComponent<Collider>()! }, moverLog.Triggers);
 
         body.Velocity = Vector3.Zero;
-        f.Steps(30); // resting inside
+        f.Steps(150); // resting inside, long enough to fall asleep
         Assert.Single(triggerLog.Triggers);
 
         // The trigger never pushed the body.
@@ -121,6 +121,15 @@ public class EventTests
 
         // Resting on the floor: the transform follows the body.
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Rolling on after a rest (woken from sleep) is the same contact, not a new one.
+        f.Steps(100);
+        Assert.True(ball.GetComponent<PhysicsBody>()!.IsSleeping);
+        ball.GetComponent<PhysicsBody>()!.Velocity = new Vector3(1, 0, 0);
+        f.Steps(30);
+        Assert.True(ball.Transform.Position.X > 0.3f);
+        Assert.Single(ballLog.Collisions);
+        Assert.Single(floorLog.Collisions);
     }
 
     [Fact]

@@ -47,6 +47,58 @@ public class QueryTests
         Assert.Equal(2, f.World.OverlapSphere(Vector3.Zero, 2f, PhysicsLayers.GetMask("Enemy", "Obstacle"), results));
     }
 
+    public static TheoryData<string, Vector3, bool> SphereProbes => new()
+    {
+        // A 2 × 1 × 1 box turned 90° about y: its long side runs along z.
+        { "turned box", new Vector3(0, 0, 1.02f), true },
+        { "turned box", new Vector3(1.05f, 0, 0), false },
+        // A capsule of height 3 standing on its feet (centre 1.5 up).
+        { "capsule", new Vector3(0, 3.02f, 0), true },
+        { "capsule", new Vector3(0, 3.2f, 0), false },
+        { "capsule", new Vector3(0.52f, 1.5f, 0), true },
+        { "capsule", new Vector3(0.65f, 1.5f, 0), false },
+        // A sphere of radius 0.5 on an object scaled by 2.
+        { "scaled sphere", new Vector3(1.02f, 0, 0), true },
+        { "scaled sphere", new Vector3(1.15f, 0, 0), false },
+        // A box on a child 1 m along the x of a body turned 90° about y: it sits 1 m along −z.
+        { "child of a turned body", new Vector3(0, 0, -1), true },
+        { "child of a turned body", new Vector3(1, 0, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SphereProbes))]
+    public void Overlap_sphere_is_exact_for_every_shape_and_pose(string shape, Vector3 probe, bool touches)
+    {
+        var f = new PhysicsFixture();
+        var obj = f.Host.CreateObject(shape);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        switch (shape)
+        {
+            case "turned box":
+                obj.Transform.Rotation = turned;
+                obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 1));
+                break;
+            case "capsule":
+                obj.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 3; c.Center = new Vector3(0, 1.5f, 0); });
+                break;
+            case "scaled sphere":
+                obj.Transform.LocalScale = new Vector3(2);
+                obj.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+                break;
+            default:
+                obj.Transform.Rotation = turned;
+                AddBody(obj, gravity: false);
+                var child = f.Host.CreateObject("part", obj.Transform);
+                child.Transform.LocalPosition = new Vector3(1, 0, 0);
+                child.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f));
+                break;
+        }
+        var results = new Collider[2];
+        Assert.Equal(touches ? 1 : 0, f.World.OverlapSphere(probe, 0.1f, PhysicsLayers.AllLayers, results));
+        // The oriented box query agrees (a small cube stands in for the sphere's core).
+        Assert.Equal(touches ? 1 : 0, f.World.OverlapBox(probe, new Vector3(0.05f), Quaternion.Identity, PhysicsLayers.AllLayers, results));
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(15, 15)]

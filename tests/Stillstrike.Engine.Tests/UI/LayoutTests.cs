@@ -91,6 +91,10 @@ public class LayoutTests
         var down = tip.ScreenQuad.Center - new Vector2(540f, 960f);
         Near(Vector2.Normalize(new Vector2(-1f, 1f)), Vector2.Normalize(down)); // down-left on screen
 
+        // The same turn given in the initialiser, before the rectangle is on its object.
+        var early = UIRect.CreateChild(kit.Canvas.Rect, "early", r => r.Rotation = 90f);
+        Assert.Equal(-90f, early.ScreenQuad.Angle, 3);
+
         arrow.Rotation = 0f;
         arrow.Transform.LocalScale = new Vector3(1f, 0f, 1f); // a pop-in's first frame
         Near(new Vector2(540f, 960f), tip.ScreenQuad.Center);

@@ -15,7 +15,7 @@ public class DestructibleTests
 
     public DestructibleTests()
     {
-        GameLayers.Define();
+        GameLayers.Apply(_test.Host);
         PhysicsWorld.Of(_test.Host).Gravity = Vector3.Zero;
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content;
@@ -45,6 +47,52 @@ public class BootTests
         var selector = _test.Host.FindFirstObjectByType<CameraSelector>()!;
         Assert.False(selector._camera!.Orthographic);
         Assert.True(File.Exists(GameContent.For(_test.Host).SaveData.path));
+    }
+
+    [Fact]
+    public void The_joystick_runs_the_player_over_the_floor_into_the_first_exit()
+    {
+        var player = BootUntilPlayer(new GameOptions());
+        var sectors = _test.Host.FindFirstObjectByType<LevelSectorsProvider>()!;
+        var joystick = _test.Host.FindFirstObjectByType<Joystick>()!;
+        var completed = new List<string>();
+        sectors.OnSectorComplete += (done, next) => completed.Add(done.Name + " -> " + next.Name);
+
+        _test.StepSeconds(1);
+        Assert.InRange(player.Transform.Position.Y, -0.05f, 0.05f); // standing on the floor, not falling through it
+        Assert.Empty(completed);
+
+        joystick.ExternalDirection = new Vector2(0f, 1f);
+        _test.StepSeconds(1);
+        Assert.InRange(player.Transform.Position.Z, 3f + 4.5f, 3f + 5.5f);
+        Assert.InRange(player.Transform.Position.X, -0.05f, 0.05f);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, player.Transform.Forward) < 1e-3f);
+
+        _test.StepUntil(() => completed.Count > 0, 180);
+        Assert.Equal(new[] { "Gate -> Yard" }, completed);
+        Assert.Equal(2, _test.Host.FindFirstObjectByType<LevelProvider>()!.Step);
+    }
+
+    [Theory]
+    [InlineData(GameLayers.Player, true)]
+    [InlineData(GameLayers.Enemy, false)]
+    [InlineData(GameLayers.PhysicPropsPieces, false)]
+    public void Only_the_player_layer_sets_off_a_sector_exit(int layer, bool completes)
+    {
+        BootUntilPlayer(new GameOptions());
+        var sectors = _test.Host.FindFirstObjectByType<LevelSectorsProvider>()!;
+        var completed = 0;
+        sectors.OnSectorComplete += (_, _) => completed++;
+        var exit = sectors.LevelSectors[0].sectorExit!.Transform.Position;
+
+        var faller = _test.Host.CreateObject("Faller");
+        faller.Layer = layer;
+        faller.Transform.Position = exit + new Vector3(0f, 3f, 0f);
+        faller.AddComponent<PhysicsBody>();
+        faller.AddComponent<SphereCollider>(c => c.Radius = 0.3f);
+        _test.StepSeconds(1.5);
+
+        Assert.Equal(completes ? 1 : 0, completed);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.UI;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Combat;
@@ -13,31 +16,47 @@ namespace Stillstrike.Game.Tests.Player;
 
 public class PlayerMovementTests
 {
-    private sealed class Stick : IJoystick
+    /// <summary>The real joystick, steered the way a program does it.</summary>
+    private sealed class Stick
     {
-        public Vector2 Direction { get; set; }
-    }
+        public Stick(GameHost host)
+        {
+            var canvas = Canvas.Create(host);
+            Joystick = Joystick.Create(canvas.Rect);
+        }
 
-    private sealed class Body : IMovementBody
-    {
-        public Vector3 Velocity { get; set; }
+        public Joystick Joystick { get; }
+
+        public Vector2 Direction
+        {
+            set => Joystick.ExternalDirection = value;
+        }
     }
 
     private readonly TestHost _test = new();
-    private readonly Stick _stick = new();
-    private readonly Body _body = new() { Velocity = new Vector3(0f, -3f, 0f) };
+    private readonly Stick _stick;
+    private readonly PhysicsBody _body;
     private readonly PlayerMovement _movement;
     private readonly List<string> _events = new();
 
     public PlayerMovementTests()
     {
+        _stick = new Stick(_test.Host);
         var obj = _test.Host.CreateObject("Player");
+        // Without gravity the vertical velocity stays what it was set to, so the test sees whether movement keeps it.
+        _body = obj.AddComponent<PhysicsBody>(b =>
+        {
+            b.UseGravity = false;
+            b.FreezeRotation = true;
+        });
+        obj.AddComponent<CapsuleCollider>();
         _movement = obj.AddComponent<PlayerMovement>(m =>
         {
             m._physicsBody = _body;
             m.Speed = 4f;
         });
-        _movement.Setup(_stick);
+        _body.Velocity = new Vector3(0f, -3f, 0f);
+        _movement.Setup(_stick.Joystick);
         _movement.PlayerStartMove += () => _events.Add("start");
         _movement.PlayerStopMove += () => _events.Add("stop");
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Levels;
@@ -26,6 +27,8 @@ public static class LevelScene
             new Vector3(level.Floor.Center.X, level.Floor.Center.Y - 0.25f, level.Floor.Center.Z),
             new Vector3(level.Floor.Size.X, 0.5f, level.Floor.Size.Y), 0f, floorMaterial);
         floor.GetComponent<MeshRenderer>()!.CastsShadow = false;
+        floor.Layer = GameLayers.Ground;
+        floor.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         // Open ground around the playable floor, so the level sits in a place rather than in a void.
         var surroundings = Block(environment.Transform, "Surroundings",
             new Vector3(level.Floor.Center.X, level.Floor.Center.Y - 0.6f, level.Floor.Center.Z),
@@ -33,7 +36,9 @@ public static class LevelScene
         surroundings.GetComponent<MeshRenderer>()!.CastsShadow = false;
         foreach (var wall in level.Walls)
         {
-            Block(environment.Transform, "Wall", wall.Position, wall.Size, wall.Yaw, new Material(wall.Color, "wall"));
+            var w = Block(environment.Transform, "Wall", wall.Position, wall.Size, wall.Yaw, new Material(wall.Color, "wall"));
+            w.Layer = GameLayers.Obstacle;
+            w.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
         }
 
         var sectors = scene.CreateObject("Sectors");
@@ -53,7 +58,13 @@ public static class LevelScene
         var exit = sector.Host.CreateObject("Exit", sector.Transform);
         exit.Transform.Position = def.Exit.Position;
         exit.Transform.Rotation = MathUtil.Yaw(def.Exit.Yaw);
+        exit.Layer = GameLayers.SectorExit;
         exit.AddComponent<SectorExit>();
+        exit.AddComponent<BoxCollider>(c =>
+        {
+            c.Size = def.Exit.Size;
+            c.IsTrigger = true;
+        });
         if (def.Exit.Color.A > 0f)
         {
             // A visible threshold on the ground where the exit lies.

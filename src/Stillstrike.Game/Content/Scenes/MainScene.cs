@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.UI;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Levels;
@@ -21,9 +23,9 @@ public sealed class MainSceneParts
     public required PlayerKillsRecorder KillsRecorder { get; init; }
     public required CameraSelector CameraSelector { get; init; }
     public required RenderCamera Camera { get; init; }
-    public IJoystick? Joystick { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required Joystick Joystick { get; init; }
 }
-
 
 /// <summary>The main scene: the long-lived components and the camera rig. The driver is added by <see cref="StillstrikeGame"/>.</summary>
 public static class MainScene
@@ -62,6 +64,11 @@ public static class MainScene
             s.cameraFollowDamping = 0.6f;
         });
 
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent<UIRect>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var joystick = Joystick.Create(canvas.Rect);
+
         return new MainSceneParts
         {
             Root = root,
@@ -72,6 +79,8 @@ public static class MainScene
             KillsRecorder = kills,
             CameraSelector = selector,
             Camera = camera,
+            Canvas = canvas,
+            Joystick = joystick,
         };
     }
 

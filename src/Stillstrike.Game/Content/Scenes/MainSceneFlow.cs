@@ -77,11 +77,9 @@ public static class MainSceneFlow
         var analytics = analyticsObject.AddComponent<BaseAnalytic>(a => a._units = new List<AnalyticUnit> { levelReport, designReport });
         analyticsObject.AddComponent<AttributionAnalytics>();
 
-        var canvasObject = scene.CreateObject("Canvas");
-        var canvasRect = canvasObject.AddComponent<UIRect>();
-        canvasObject.AddComponent<Canvas>();
-        // First under the canvas, so every panel and button is drawn above the joystick's touch area.
-        var joystick = Joystick.Create(canvasRect);
+        // The joystick comes first under the canvas, so every panel and button is drawn above its touch area.
+        var canvasRect = parts.Canvas.Rect;
+        var joystick = parts.Joystick;
 
         var prepare = Panel(canvasRect, "Prepare Panel", MenuType.Prepare, backdrop: new Color(0f, 0f, 0f, 0.25f));
         var levelText = Label(prepare.Rect, "Level", "Level 1", new Vector2(0.5f, 0.78f), 120, Paper);
@@ -107,7 +105,7 @@ public static class MainSceneFlow
         var loseRetry = ButtonAt(lose.Rect, "Retry Button", "RETRY", new Vector2(0.5f, 0.32f), Accent, large: true);
         var loseContinue = ButtonAt(lose.Rect, "Continue Button", "CONTINUE", new Vector2(0.5f, 0.2f), Secondary, large: false);
 
-        var menus = canvasObject.AddComponent<MenuSwitcher>(m => m.menuItems = new[] { prepare.Menu, play.Menu, lose.Menu, win.Menu });
+        var menus = canvasRect.SceneObject.AddComponent<MenuSwitcher>(m => m.menuItems = new[] { prepare.Menu, play.Menu, lose.Menu, win.Menu });
 
         var settings = SettingsPanel(canvasRect, save);
 

@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Routines;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Cameras;
@@ -23,7 +24,7 @@ public sealed class Game : GameState
     private readonly CameraSelector _cameraSelector;
     private readonly LevelProvider _levelProvider;
     private readonly BaseAnalytic _analytics;
-    private readonly IJoystick _joystick;
+    private readonly Joystick _joystick;
     private readonly PlayerCurrency _playerCurrency;
     private readonly LevelProgressUI _levelProgressUI;
     private readonly PlayerTransporter _playerTransporter;
@@ -36,7 +37,7 @@ public sealed class Game : GameState
 
     public Game(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
         CameraSelector cameraSelector, GameSettings gameSettings, LevelProvider levelProvider, PlayerProvider playerProvider,
-        BaseAnalytic analytics, IJoystick joystick, PlayerCurrency playerCurrency, LevelProgressUI levelProgressUI,
+        BaseAnalytic analytics, Joystick joystick, PlayerCurrency playerCurrency, LevelProgressUI levelProgressUI,
         PlayerTransporter playerTransporter, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
         : base(stateSwitcher)
     {

@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Feedback;
@@ -18,7 +19,7 @@ public sealed class Prepare : GameState
     private readonly LevelProvider _levelProvider;
     private readonly PlayerProvider _playerProvider;
     private readonly BaseAnalytic _analytics;
-    private readonly IJoystick _joystick;
+    private readonly Joystick _joystick;
     private readonly VibrationActivator _vibrationActivator;
     private readonly PlayerKillsRecorder _playerKillsRecorder;
     private readonly GameHost _host;
@@ -26,7 +27,7 @@ public sealed class Prepare : GameState
 
     public Prepare(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
         CameraSelector cameraSelector, LevelProvider levelProvider, PlayerProvider playerProvider, BaseAnalytic analytics,
-        IJoystick joystick, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
+        Joystick joystick, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
         : base(stateSwitcher)
     {
         _menuSwitcher = menuSwitcher;
