@@ -16,7 +16,7 @@ public static class PhysicsBench
         var test = new TestHost();
         var host = test.Host;
         var world = PhysicsWorld.Of(host);
-        const int obstacleLayer = 7, enemyLayer = 9, piecesLayer = 10;
+        const int enemyLayer = 9, obstacleLayer = 10, piecesLayer = 11;
 
         var floor = host.CreateObject("floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);

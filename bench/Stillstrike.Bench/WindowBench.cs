@@ -2,12 +2,13 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.UI;
 
 namespace Stillstrike.Bench;
 
 /// <summary>
 /// Frame time of the desktop window (no vsync, no cap), in one run: an empty scene, 200 lit renderers
-/// (with mapped, then blob shadows), and 1023 instanced copies in one draw. Needs a display (xvfb-run -a -s "-screen 0 1280x1400x24").
+/// (with mapped, then blob shadows), 1023 instanced copies in one draw, and a UI of 40 labelled panels. Needs a display (xvfb-run -a -s "-screen 0 1280x1400x24").
 /// </summary>
 public static class WindowBench
 {
@@ -34,12 +35,14 @@ public static class WindowBench
         var blob = Phase(window, BuildLitRenderers);
         RenderSettings.Of(host).Shadows = ShadowMode.Mapped;
         var instanced = Phase(window, root => root.AddComponent<InstancedCopies>());
+        var ui = Phase(window, BuildUi);
 
         Measure.Report("empty window", empty);
         Measure.Report("200 lit renderers, mapped shadows", lit);
         Measure.Report("200 lit renderers, blob shadows", blob);
         Measure.Report("1023 instanced copies", instanced);
-        Console.WriteLine($"ratio to empty: lit {lit.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x (blob shadows {blob.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x), instanced {instanced.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x");
+        Measure.Report("UI: 40 labels on 40 panels", ui);
+        Console.WriteLine($"ratio to empty: lit {lit.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x (blob shadows {blob.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x), instanced {instanced.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x, UI {ui.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x");
     }
 
     private static Measure.Result Phase(DesktopWindow window, Action<SceneObject> build)
@@ -75,6 +78,27 @@ public static class WindowBench
                 r.Material = new Material(color);
             });
             return obj;
+        }
+    }
+
+    private static void BuildUi(SceneObject root)
+    {
+        var canvas = Canvas.Create(root.Host, "bench canvas");
+        canvas.Transform.SetParent(root.Transform);
+        for (var i = 0; i < 40; i++)
+        {
+            var panel = UIRect.CreateChild(canvas.Rect, "panel " + i, r =>
+            {
+                r.SetAnchor(new Vector2(0.25f + 0.5f * (i % 2), 1f - (i / 2 + 0.5f) / 20f));
+                r.SizeDelta = new Vector2(500f, 80f);
+            });
+            panel.SceneObject.AddComponent<UIImage>(g => g.Color = new Color(0.1f, 0.15f, 0.3f, 0.8f));
+            UIRect.CreateChild(panel, "label", r => r.Stretch()).SceneObject.AddComponent<UIText>(t =>
+            {
+                t.Text = $"Label <color=#FFC63A>{i}</color> of 40";
+                t.FontSize = 48f;
+                t.OutlineWidth = i % 4 == 0 ? 3f : 0f;
+            });
         }
     }
 

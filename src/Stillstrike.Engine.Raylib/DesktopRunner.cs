@@ -12,8 +12,9 @@ namespace Stillstrike.Engine.Raylib;
 /// <param name="ScreenshotPath">Save the last frame here (PNG), relative to the current directory or absolute.</param>
 /// <param name="VSync">Wait for the display's refresh; off for measurements.</param>
 /// <param name="FrameRateCap">Frames per second at most; null takes the monitor's refresh rate, 0 is no cap.</param>
+/// <param name="Antialias">Ask for 4× multisampling (smooth edges).</param>
 public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Height = ScreenInfo.DefaultHeight, int? Frames = null,
-    string? ScreenshotPath = null, bool VSync = true, int? FrameRateCap = null, string Title = "Stillstrike");
+    string? ScreenshotPath = null, bool VSync = true, int? FrameRateCap = null, string Title = "Stillstrike", bool Antialias = true);
 
 /// <summary>
 /// A desktop window showing one game host: each <see cref="Step"/> runs one engine frame on the real clock
@@ -26,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly GameHost _host;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private bool? _focused;
+    private readonly FocusWatch _focus = new();
     private bool _disposed;
 
     public DesktopWindow(GameHost host, WindowOptions options)
@@ -35,6 +36,7 @@ public sealed class DesktopWindow : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
@@ -48,7 +50,7 @@ public sealed class DesktopWindow : IDisposable
             var cap = options.FrameRateCap ?? RefreshRate();
             RL.SetTargetFPS(cap);
             _scene = new SceneRenderer(host.Log);
-            _ui = new UiRenderer();
+            _ui = new UiRenderer(host.Log);
         }
         catch
         {
@@ -76,7 +78,7 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-        TrackFocus();
+        _focus.Update(RL.IsWindowFocused(), _host);
         SyncScreen();
         _host.RunFrame();
         if (_host.Input.WasKeyPressed(Key.F3))
@@ -88,18 +90,10 @@ public sealed class DesktopWindow : IDisposable
         RL.BeginDrawing();
         var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
         _scene.Draw(_host, w, h);
-        _ui.Draw(_host, w, h);
+        _ui.Draw(_host);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
         FrameCount++;
-    }
-
-    private void TrackFocus()
-    {
-        var focused = RL.IsWindowFocused();
-        // The first reading is the baseline: a window that opens without focus is not a pause.
-        if (_focused is { } was && was != focused) _host.SetPaused(!focused);
-        _focused = focused;
     }
 
     private void SyncScreen()
@@ -139,6 +133,19 @@ public sealed class DesktopWindow : IDisposable
         _ui.Dispose();
         _scene.Dispose();
         RL.CloseWindow();
+    }
+}
+
+/// <summary>Turns the window's focus into pause (focus lost) and resume (focus back) for the host's components.</summary>
+public sealed class FocusWatch
+{
+    private bool? _focused;
+
+    /// <summary>Feeds this frame's focus; the first reading is the baseline, so a window that opens without focus is not a pause.</summary>
+    public void Update(bool focused, GameHost host)
+    {
+        if (_focused is { } was && was != focused) host.SetPaused(!focused);
+        _focused = focused;
     }
 }
 

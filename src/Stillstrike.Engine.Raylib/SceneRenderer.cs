@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float[] _sortKeys = new float[64];
     private MeshRenderer[] _sorted = new MeshRenderer[64];
     private readonly Dictionary<GroupKey, RendererGroup> _groups = new();
+    private readonly List<GroupKey> _staleGroups = new();
+    private int _frame;
 
     public SceneRenderer(EngineLog? log)
     {
@@ -88,9 +90,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mapped) _shadowMap.BindForSampling();
             DrawGroups(_lit, _instanced, castersOnly: false);
             DrawInstanced(host, _instanced, castersOnly: false);
-            if (mapped) ShadowMap.UnbindSampling();
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
+            if (mapped) ShadowMap.UnbindSampling();
             DrawLines(host, eye);
             DrawParticles(host, camera);
             if (DebugDraw.Of(host).Visible) DrawDebug(host);
@@ -158,7 +160,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int CollectOpaque(GameHost host)
     {
         var casters = 0;
-        foreach (var group in _groups.Values) group.Count = 0;
+        _frame++;
+        foreach (var (key, group) in _groups)
+        {
+            group.Count = 0;
+            // Groups of meshes nobody draws any more (a mesh made per projectile) go after a while.
+            if (_frame - group.LastUsed > 600) _staleGroups.Add(key);
+        }
+        foreach (var key in _staleGroups) _groups.Remove(key);
+        _staleGroups.Clear();
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -174,6 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _groups.Add(key, group);
             }
             group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
+            group.LastUsed = _frame;
             if (key.CastsShadow && !key.Unlit) casters++;
         }
         return casters;
@@ -242,6 +253,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool CastsShadow { get; } = castsShadow;
 
         public int Count { get; set; }
+
+        public int LastUsed { get; set; }
 
         public void Add(in Matrix4x4 packed)
         {

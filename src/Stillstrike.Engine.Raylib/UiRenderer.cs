@@ -1,15 +1,290 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.UI;
+using EColor = Stillstrike.Engine.Core.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Stillstrike.Engine.Raylib;
 
-/// <summary>Draws the UI canvases over the 3D view.</summary>
-internal sealed class UiRenderer : IDisposable
+/// <summary>
+/// Draws the UI canvases over the 3D view, back to front in the UI's draw order: plain quads (fades,
+/// backdrops), images with fill and optional sprite, rectangles or ellipses (joystick base and handle),
+/// and text with colour runs and outlines in a TrueType font found on the system, raylib's own font
+/// otherwise. Button and slider states reach the screen through their graphics' tint and fill.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
 {
-    public void Draw(GameHost host, int width, int height)
+    /// <summary>Bold sans faces looked for at start, first found wins.</summary>
+    public static readonly string[] FontCandidates =
     {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+    };
+
+    private const int FontBaseSize = 96;
+    private const int EllipseSegments = 48;
+
+    private readonly EngineLog? _log;
+    private readonly Font _font;
+    private readonly bool _ownFont;
+    private readonly TextMeasure _measure;
+    private readonly List<PlacedTextRun> _placed = new(16);
+    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private readonly Dictionary<string, Texture2D?> _sprites = new();
+
+    public UiRenderer(EngineLog? log)
+    {
+        _log = log;
+        _measure = Measure;
+        FontPath = Array.Find(FontCandidates, File.Exists);
+        if (FontPath is not null)
+        {
+            // Latin-1 plus the few symbols game text uses.
+            var codepoints = new List<int>();
+            for (var c = 32; c < 256; c++) codepoints.Add(c);
+            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665 });
+            var cps = codepoints.ToArray();
+            fixed (int* p = cps)
+            {
+                using var path = FontPath.ToUtf8Buffer();
+                _font = RL.LoadFontEx(path.AsPointer(), FontBaseSize, p, cps.Length);
+            }
+            _ownFont = _font.Texture.Id != 0 && _font.Texture.Id != RL.GetFontDefault().Texture.Id;
+        }
+        if (_ownFont)
+        {
+            var texture = _font.Texture;
+            RL.GenTextureMipmaps(ref texture);
+            _font.Texture = texture;
+            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            _log?.Write(FontPath is null
+                ? "[RENDER] No TrueType font found; UI text uses raylib's built-in font."
+                : $"[RENDER] Font \"{FontPath}\" could not be loaded; UI text uses raylib's built-in font.");
+            _font = RL.GetFontDefault();
+            FontPath = null;
+        }
+    }
+
+    /// <summary>The TrueType file in use, or null for raylib's built-in font.</summary>
+    public string? FontPath { get; }
+
+    public void Draw(GameHost host)
+    {
+        // A game without UI never made a UI system; do not make one for it here.
+        var ui = host.TryGetService<UISystem>();
+        if (ui is null) return;
+        var order = ui.GetDrawOrder();
+        if (order.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < order.Count; i++)
+        {
+            switch (order[i])
+            {
+                case UIText text:
+                    DrawText(text);
+                    break;
+                case UIImage image:
+                    DrawImage(image);
+                    break;
+                case var graphic:
+                    DrawRect(graphic.Rect, graphic.DrawColor);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawRect(UIRect rect, EColor color)
+    {
+        if (color.A <= 0f) return;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rect.GetScreenCorners(c);
+        Quad(c, color, 0f, 1f);
+    }
+
+    /// <summary>A quad from corners lower-left, upper-left, upper-right, lower-right; u runs from <paramref name="u0"/> to <paramref name="u1"/>.</summary>
+    private static void Quad(ReadOnlySpan<Vector2> c, EColor color, float u0, float u1)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        Corner(c[0], u0, 1f);
+        Corner(c[1], u0, 0f);
+        Corner(c[2], u1, 0f);
+        Corner(c[0], u0, 1f);
+        Corner(c[2], u1, 0f);
+        Corner(c[3], u1, 1f);
+        Rlgl.End();
+
+        static void Corner(Vector2 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    private void DrawImage(UIImage image)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0f || image.FillAmount <= 0f) return;
+        if (image.Shape == UIImageShape.Ellipse && image.Sprite is null)
+        {
+            DrawEllipse(image, color);
+            return;
+        }
+        Span<Vector2> c = stackalloc Vector2[4];
+        image.GetFillScreenCorners(c);
+        var sprite = image.Sprite is null ? null : SpriteFor(image.Sprite);
+        if (sprite is { } texture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(texture.Id);
+            var fill = image.FillAmount;
+            var (u0, u1) = image.FillOrigin == FillOrigin.Left ? (0f, fill) : (1f - fill, 1f);
+            Quad(c, color, u0, u1);
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            Quad(c, color, 0f, 1f);
+        }
+    }
+
+    private static void DrawEllipse(UIImage image, EColor color)
+    {
+        // The whole ellipse of the rectangle, cut to the filled part.
+        var quad = image.Rect.ScreenQuad;
+        var clip = image.FillAmount < 1f;
+        if (clip)
+        {
+            var fill = image.FillQuad;
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginScissorMode((int)(fill.Center.X - fill.Size.X / 2), (int)(fill.Center.Y - fill.Size.Y / 2), (int)MathF.Ceiling(fill.Size.X), (int)MathF.Ceiling(fill.Size.Y));
+        }
+        var (sin, cos) = MathF.SinCos(quad.Angle * MathUtil.Deg2Rad);
+        var rx = quad.Size.X * 0.5f;
+        var ry = quad.Size.Y * 0.5f;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        var previous = Point(0);
+        for (var i = 1; i <= EllipseSegments; i++)
+        {
+            var next = Point(i);
+            Rlgl.Vertex2f(quad.Center.X, quad.Center.Y);
+            Rlgl.Vertex2f(previous.X, previous.Y);
+            Rlgl.Vertex2f(next.X, next.Y);
+            previous = next;
+        }
+        Rlgl.End();
+        if (clip)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndScissorMode();
+        }
+
+        Vector2 Point(int i)
+        {
+            var a = MathF.Tau * i / EllipseSegments;
+            var x = MathF.Cos(a) * rx;
+            var y = MathF.Sin(a) * ry;
+            return quad.Center + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        }
+    }
+
+    private void DrawText(UIText text)
+    {
+        var size = text.ScreenFontSize;
+        if (size < 1f || text.DrawColor.A <= 0f) return;
+        text.PlaceRuns(_measure, _placed);
+        if (_placed.Count == 0) return;
+        var angle = text.Rect.ScreenQuad.Angle;
+        var spacing = Spacing(size);
+        if (text.HasOutline)
+        {
+            var w = MathF.Max(1f, text.ScreenOutlineWidth);
+            var outline = text.OutlineColor;
+            outline = outline with { A = outline.A * text.DrawColor.A };
+            var (sin, cos) = MathF.SinCos(angle * MathUtil.Deg2Rad);
+            for (var k = 0; k < 8; k++)
+            {
+                var (dx, dy) = MathF.SinCos(MathF.Tau * k / 8f);
+                var offset = new Vector2(dx * cos - dy * sin, dx * sin + dy * cos) * w;
+                for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition + offset, angle, size, spacing, outline);
+            }
+        }
+        for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition, angle, size, spacing, _placed[i].Color);
+    }
+
+    private void DrawRun(string text, Vector2 position, float angle, float size, float spacing, EColor color)
+    {
+        fixed (byte* p = Utf8(text))
+        {
+            RL.DrawTextPro(_font, (sbyte*)p, position, Vector2.Zero, angle, size, spacing, color.ToRaylib());
+        }
+    }
+
+    private float Measure(string text, float pixelFontSize)
+    {
+        fixed (byte* p = Utf8(text))
+        {
+            return RL.MeasureTextEx(_font, (sbyte*)p, pixelFontSize, Spacing(pixelFontSize)).X;
+        }
+    }
+
+    private float Spacing(float size) => _ownFont ? 0f : size / 10f;
+
+    /// <summary>Zero-terminated UTF-8 of a text, kept so labels drawn every frame are encoded once.</summary>
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count > 4096) _utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    private Texture2D? SpriteFor(string sprite)
+    {
+        if (_sprites.TryGetValue(sprite, out var cached)) return cached;
+        Texture2D? loaded = null;
+        foreach (var candidate in new[] { sprite, sprite + ".png", Path.Combine(AppContext.BaseDirectory, sprite), Path.Combine(AppContext.BaseDirectory, sprite + ".png") })
+        {
+            if (!File.Exists(candidate)) continue;
+            var t = RL.LoadTexture(candidate);
+            if (t.Id == 0) continue;
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            loaded = t;
+            break;
+        }
+        if (loaded is null) _log?.Write($"[RENDER] Sprite \"{sprite}\" was not found; the image shows its colour only.");
+        _sprites[sprite] = loaded;
+        return loaded;
     }
 
     public void Dispose()
     {
+        foreach (var t in _sprites.Values)
+        {
+            if (t is { } tex) RL.UnloadTexture(tex);
+        }
+        _sprites.Clear();
+        if (_ownFont) RL.UnloadFont(_font);
     }
 }

@@ -1,18 +1,24 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.UI;
 
 namespace Stillstrike;
 
 /// <summary>
 /// A stand-in scene for the window until the game's main scene brings a camera of its own: a floor, a few
-/// lit primitives, a flat line, a looping particle burst, and a red marker on world +x that the window test
-/// looks for on the right half of the screen.
+/// lit primitives, a flat line, a looping particle burst, a red marker on world +x that the window test
+/// looks for on the right half of the screen, and a UI with a title label on a coloured panel, a progress
+/// bar and a button.
 /// </summary>
 public static class SampleScene
 {
     public static readonly Vector3 MarkerPosition = new(2.6f, 0.6f, 0.5f);
     public static readonly Color MarkerColor = new(0.9f, 0.05f, 0.05f);
+    public static readonly Color LabelBackground = new(0.16f, 0.2f, 0.42f);
+
+    /// <summary>What the window test looks at.</summary>
+    public sealed record Parts(Camera Camera, UIRect LabelPanel, UIButton Button);
 
     /// <summary>Builds the sample into the active scene a couple of frames from now, unless a camera exists by then.</summary>
     public static void ShowUntilGameHasCamera(GameHost host)
@@ -28,7 +34,7 @@ public static class SampleScene
         if (Camera.Main(host) is null) Build(host);
     }
 
-    public static void Build(GameHost host)
+    public static Parts Build(GameHost host)
     {
         var camera = host.CreateObject("Sample Camera");
         camera.Transform.Position = new Vector3(0f, 7.5f, -8.5f);
@@ -82,6 +88,62 @@ public static class SampleScene
             p.EndColor = new Color(1f, 0.35f, 0.1f, 0f);
             p.PlayOnEnable = true;
         });
+
+        var (panel, button) = BuildUi(host);
+        return new Parts(camera.GetComponent<Camera>()!, panel, button);
+    }
+
+    private static (UIRect Panel, UIButton Button) BuildUi(GameHost host)
+    {
+        var canvas = Canvas.Create(host, "Sample UI");
+        var panel = UIRect.CreateChild(canvas.Rect, "Title Panel", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f, 1f));
+            r.Pivot = new Vector2(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(0f, -80f);
+            r.SizeDelta = new Vector2(820f, 170f);
+        });
+        panel.SceneObject.AddComponent<UIImage>(g => g.Color = LabelBackground);
+        UIRect.CreateChild(panel, "Title", r => r.Stretch()).SceneObject.AddComponent<UIText>(t =>
+        {
+            t.Text = "STILL<color=#FFC63A>STRIKE</color>";
+            t.FontSize = 96f;
+            t.OutlineWidth = 4f;
+            t.OutlineColor = new Color(0f, 0f, 0f, 0.5f);
+        });
+
+        var bar = UIRect.CreateChild(canvas.Rect, "Progress", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f, 1f));
+            r.Pivot = new Vector2(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(0f, -290f);
+            r.SizeDelta = new Vector2(700f, 36f);
+        });
+        bar.SceneObject.AddComponent<UIImage>(g => g.Color = new Color(0f, 0f, 0f, 0.35f));
+        var fill = UIRect.CreateChild(bar, "Fill", r => r.Stretch()).SceneObject.AddComponent<UIImage>(g => g.Color = new Color(0.35f, 0.9f, 0.45f));
+        bar.SceneObject.AddComponent<UISlider>(s =>
+        {
+            s.FillImage = fill;
+            s.Value = 0.6f;
+        });
+
+        var buttonRect = UIRect.CreateChild(canvas.Rect, "Play Button", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f, 0f));
+            r.Pivot = new Vector2(0.5f, 0f);
+            r.AnchoredPosition = new Vector2(0f, 170f);
+            r.SizeDelta = new Vector2(560f, 160f);
+        });
+        buttonRect.SceneObject.AddComponent<UIImage>(g => g.Color = new Color(1f, 0.78f, 0.22f));
+        var button = buttonRect.SceneObject.AddComponent<UIButton>();
+        button.OnClick.AddListener(() => host.Log.Write("Sample scene: PLAY pressed"));
+        UIRect.CreateChild(buttonRect, "Caption", r => r.Stretch()).SceneObject.AddComponent<UIText>(t =>
+        {
+            t.Text = "PLAY";
+            t.FontSize = 80f;
+            t.Color = new Color(0.25f, 0.13f, 0.05f);
+        });
+        return (panel, button);
     }
 
     private static SceneObject Primitive(GameHost host, string name, Mesh mesh, Color color, Vector3 position)

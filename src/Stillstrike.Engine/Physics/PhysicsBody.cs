@@ -27,7 +27,8 @@ public enum BodyConstraints
 /// Transform and body agree both ways. After each physics step a dynamic body writes its pose to the
 /// transform. Code that sets the transform of a dynamic body teleports it (velocity kept). Code that sets
 /// the transform of a kinematic body (directly, through a parent, or from a tween on the physics step)
-/// moves it there during the next step, sweeping and pushing dynamic bodies in the way.
+/// moves it there during the next step, sweeping and pushing dynamic bodies in the way (a jump beyond
+/// <see cref="PhysicsWorld.KinematicTeleportDistance"/> in one step places it without pushing).
 /// </para>
 /// <para>
 /// A kinematic body moves only by code: velocities read zero, setting them is ignored, and neither gravity

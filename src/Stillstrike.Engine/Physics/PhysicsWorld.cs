@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
     private Arbiter? _lastBegin;
     private int _nextColliderId;
     private float _dampingStep = -1f;
+    private float _kinematicTeleportDistance = 1f;
 
     private PhysicsWorld(GameHost host)
     {
@@ -81,6 +82,21 @@ public sealed partial class PhysicsWorld
     {
         get => _world.Gravity.ToNumerics();
         set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>
+    /// A kinematic body whose transform jumps farther than this in one step (metres; default 1, i.e. 50 m/s
+    /// at the default step) is placed there without sweeping, so relocating it (or the object it hangs
+    /// under) does not fling what lies near its new place.
+    /// </summary>
+    public float KinematicTeleportDistance
+    {
+        get => _kinematicTeleportDistance;
+        set
+        {
+            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "Teleport distance must be zero or more.");
+            _kinematicTeleportDistance = value;
+        }
     }
 
     /// <summary>Physics steps run so far.</summary>
@@ -432,6 +448,13 @@ public sealed partial class PhysicsWorld
         var dt = _host.Time.FixedDeltaTime;
         var target = b.Transform.Position;
         var targetRotation = b.Transform.Rotation;
+        if (Vector3.DistanceSquared(target, rigid.Position.ToNumerics()) > _kinematicTeleportDistance * _kinematicTeleportDistance)
+        {
+            rigid.Position = target.ToJ();
+            rigid.Orientation = targetRotation.ToJ();
+            return;
+        }
+        rigid.SetActivationState(true);
         rigid.Velocity = ((target - rigid.Position.ToNumerics()) / dt).ToJ();
         var delta = targetRotation * Quaternion.Inverse(rigid.Orientation.ToNumerics());
         rigid.AngularVelocity = (PhysicsBody.AngularVelocityFor(delta) / dt).ToJ();

@@ -98,6 +98,19 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_relocated_far_in_one_step_does_not_fling_what_lay_in_its_way()
+    {
+        var f = new PhysicsFixture();
+        var limb = f.Box("limb", Vector3.Zero, Vector3.One, kinematic: true);
+        var crate = f.Box("crate", new Vector3(0.99f, 0, 0), Vector3.One, mass: 1, gravity: false).GetComponent<PhysicsBody>()!;
+        f.Steps(1);
+        limb.Transform.Position = new Vector3(20, 0, 0);
+        f.Steps(1);
+        Near(new Vector3(20, 0, 0), limb.Transform.Position);
+        Assert.True(crate.Velocity.Length() < 10f, $"crate flung at {crate.Velocity}");
+    }
+
+    [Fact]
     public void Kinematic_children_follow_a_dynamic_parent_and_dynamic_bodies_can_be_teleported()
     {
         var f = new PhysicsFixture();
@@ -117,6 +130,44 @@ public class BodyTests
         f.Steps(1);
         Assert.InRange(player.Transform.Position.X, -10f, -9.9f);
         Assert.InRange(player.GetComponent<PhysicsBody>()!.Velocity.X, 1.9f, 2.1f);
+    }
+
+    [Fact]
+    public void Kinematic_limbs_made_dynamic_are_thrown_back_and_up_by_an_explosion_in_front()
+    {
+        var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(Enemy, Pieces); // limbs (here on the pieces layer) never push their own capsule
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: Ground);
+        var enemy = f.Host.CreateObject("enemy");
+        enemy.Layer = Enemy;
+        AddBody(enemy, mass: 70, kinematic: true);
+        enemy.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+        var limbs = new List<PhysicsBody>();
+        foreach (var (name, y) in new[] { ("hips", 1.0f), ("chest", 1.4f), ("head", 1.7f) })
+        {
+            var limb = f.Host.CreateObject(name, enemy.Transform);
+            limb.Layer = Pieces;
+            limb.Transform.LocalPosition = new Vector3(0, y, 0);
+            limbs.Add(AddBody(limb, mass: 5, kinematic: true));
+            limb.AddComponent<SphereCollider>(c => c.Radius = 0.15f);
+        }
+        f.Steps(10);
+        foreach (var limb in limbs) Assert.InRange(limb.Transform.LocalPosition.Y, 0.99f, 1.71f); // held by the animation
+
+        var blast = enemy.Transform.Position + enemy.Transform.Forward + Vector3.UnitY * 0.55f;
+        foreach (var limb in limbs)
+        {
+            limb.IsKinematic = false;
+            limb.AddExplosionForce(9f, blast, 5f, 1f);
+            Assert.True(limb.Velocity.Z < -2f && limb.Velocity.Y > 1f, $"{limb.Name}: {limb.Velocity}");
+        }
+        f.Steps(100);
+        foreach (var limb in limbs)
+        {
+            Assert.True(limb.Transform.Position.Z < -1f, $"{limb.Name} at {limb.Transform.Position}");
+            Assert.True(limb.Transform.Position.Y > -0.1f, $"{limb.Name} fell through the {floor.Name}");
+        }
+        Near(Vector3.Zero, enemy.Transform.Position); // the kinematic root stays
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class ContactRecorder : Component
 public sealed class PhysicsFixture
 {
     // Layer names are a process-wide setting; every test uses this one set.
-    public const int Ground = 6, Obstacle = 7, Player = 8, Enemy = 9, Pieces = 10, Trigger = 12;
+    public const int Ground = 6, Player = 8, Enemy = 9, Obstacle = 10, Pieces = 11, Trigger = 13;
 
     static PhysicsFixture()
     {

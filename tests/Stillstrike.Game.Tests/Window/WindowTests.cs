@@ -5,13 +5,13 @@ using Stillstrike.Engine.Rendering;
 
 namespace Stillstrike.Game.Tests.Window;
 
-/// <summary>Real windows under a display: what reaches the screen. Tests of one class run one after another, as raylib allows one window.</summary>
+/// <summary>Real windows under a display: what reaches the screen.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static readonly WindowOptions Fast = new(540, 960, VSync: false, FrameRateCap: 0);
+    private static readonly WindowOptions Fast = WindowCollection.Fast;
 
-    private static string TempPng(string name) =>
-        Path.Combine(Path.GetTempPath(), "stillstrike-window-tests", Guid.NewGuid().ToString("N"), "nested", name);
+    private static string TempPng(string name) => WindowCollection.TempPng(name);
 
     private static bool IsMarkerRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 70 && p.B < 70;
 
@@ -21,9 +21,10 @@ public class WindowTests
         var path = TempPng("sample.png");
         var host = new GameHost(seed: 3, dataFolder: Path.GetDirectoryName(path));
         var quits = 0;
+        SampleScene.Parts? parts = null;
         var code = DesktopRunner.Run(host, Fast with { Frames = 8, ScreenshotPath = path }, h =>
         {
-            SampleScene.Build(h);
+            parts = SampleScene.Build(h);
             h.CreateObject("quit probe").AddComponent<QuitProbe>(p => p.Quit = () => quits++);
         });
 
@@ -35,7 +36,24 @@ public class WindowTests
         var (left, right) = shot.CountByHalf(IsMarkerRed);
         Assert.True(right > 400, $"the +x marker should show on the right half; {right} red pixels there");
         Assert.True(left < right / 50, $"red showed on the left half too ({left} pixels): world x is mirrored");
+
+        // The label's panel, just inside its left edge (the text is centred, so no glyph lands there).
+        var quad = parts!.LabelPanel.ScreenQuad;
+        var (px, py) = ((int)(quad.Center.X - quad.Size.X / 2 + 8), (int)quad.Center.Y);
+        var expected = SampleScene.LabelBackground;
+        var actual = shot[px, py];
+        Assert.True(Near(actual.R, expected.R) && Near(actual.G, expected.G) && Near(actual.B, expected.B),
+            $"the label's background at ({px}, {py}) is {actual}, expected {expected}");
+        // Its title text is drawn over it: light pixels in the middle of the panel.
+        var light = 0;
+        for (var x = (int)(quad.Center.X - quad.Size.X / 4); x < quad.Center.X + quad.Size.X / 4; x++)
+        {
+            if (shot[x, py].R > 200 && shot[x, py].G > 150) light++;
+        }
+        Assert.True(light > 10, "no title text over the label's panel");
     }
+
+    private static bool Near(byte actual, float expected) => Math.Abs(actual - expected * 255f) <= 12f;
 
     [WindowFact]
     public void Rebuilt_meshes_and_instanced_colours_reach_the_screen()

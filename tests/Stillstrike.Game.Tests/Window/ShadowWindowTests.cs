@@ -1,0 +1,65 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Raylib;
+using Stillstrike.Engine.Rendering;
+
+namespace Stillstrike.Game.Tests.Window;
+
+/// <summary>The light's shadows, and the camera's world-to-screen mapping against what is drawn.</summary>
+[Collection(WindowCollection.Name)]
+public class ShadowWindowTests
+{
+    private static readonly WindowOptions Fast = WindowCollection.Fast;
+
+    private static string TempPng(string name) => WindowCollection.TempPng(name);
+
+    [WindowFact]
+    public void Shadows_fall_away_from_the_light_where_the_camera_maps_the_world()
+    {
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast);
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0, 12, 0);
+        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var camera = camObj.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 4f;
+        });
+        var settings = RenderSettings.Of(host);
+        settings.LightDirection = new Vector3(1f, -1f, 0f);
+        var ground = host.CreateObject("ground").AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Plane;
+            r.Material = new Material(new Color(0.8f, 0.8f, 0.8f));
+        });
+        var pillar = host.CreateObject("pillar");
+        pillar.Transform.Position = new Vector3(0, 1, 0);
+        pillar.Transform.LocalScale = new Vector3(1, 2, 1);
+        pillar.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Cube;
+            r.Material = new Material(new Color(0.2f, 0.4f, 0.9f));
+        });
+        var path = TempPng("shadow.png");
+        window.Step();
+        window.Step(path);
+
+        var shot = Screenshot.Load(path);
+        int Brightness(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            var c = shot[(int)p.X, (int)p.Y];
+            return c.R + c.G + c.B;
+        }
+        var shaded = Brightness(new Vector3(1.5f, 0, 0));
+        var lit = Brightness(new Vector3(-1.5f, 0, 0));
+        Assert.True(shaded < lit * 0.8f, $"the ground on the far side of the light should be shadowed: {shaded} vs {lit}");
+        Assert.True(Math.Abs(Brightness(new Vector3(1.5f, 0, 1.8f)) - lit) < lit * 0.1f, "the shadow should not reach past the pillar's side");
+        // The camera's own mapping finds the pillar where the renderer drew it.
+        var top = camera.WorldToScreenPoint(new Vector3(0, 2, 0));
+        var pixel = shot[(int)top.X, (int)top.Y];
+        Assert.True(pixel.B > pixel.R + 60, $"the pillar should be at {top}, found {pixel}");
+        _ = ground;
+    }
+}
