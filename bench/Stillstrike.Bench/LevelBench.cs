@@ -13,7 +13,7 @@ public static class LevelBench
     {
         var test = new TestHost(seed: 1);
         StillstrikeGame.Install(test.Host, new GameOptions());
-        test.StepUntil(() => test.Host.FindFirstObjectByType<LevelBoot>()?.Booted is { IsCompleted: true }, 120);
+        test.StepUntil(() => test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>()?.CurrentState is not null, 120);
         var joystick = test.Host.FindFirstObjectByType<Joystick>()!;
         var frame = 0;
         Measure.Report("level 1, player running in circles", Measure.Frames(() =>

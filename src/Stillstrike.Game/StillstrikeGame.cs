@@ -29,14 +29,14 @@ public static class StillstrikeGame
             throw new ArgumentOutOfRangeException(nameof(options), $"There is no level scene {start}; the level scenes are 1 to {LevelSceneNames.Count}.");
         }
         var content = GameContent.For(host);
-        RegisterScenes(host, content);
+        RegisterScenes(host, content, options);
         host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
     }
 
     /// <summary>Adds the main scene (build index 0) and the level scenes to the build list.</summary>
-    public static void RegisterScenes(GameHost host, GameContent content)
+    public static void RegisterScenes(GameHost host, GameContent content, GameOptions? options = null)
     {
-        var main = host.Scenes.BuildList.Add(MainSceneName, scene => BuildMainScene(scene, content));
+        var main = host.Scenes.BuildList.Add(MainSceneName, scene => BuildMainScene(scene, content, options ?? new GameOptions()));
         if (main != MainSceneBuildIndex) throw new InvalidOperationException("The main scene must be the first of the build list.");
         foreach (var name in LevelSceneNames)
         {
@@ -46,13 +46,6 @@ public static class StillstrikeGame
         }
     }
 
-    private static void BuildMainScene(Scene scene, GameContent content)
-    {
-        var parts = MainScene.Build(scene, content);
-        parts.Root.AddComponent<LevelBoot>(b =>
-        {
-            b.Parts = parts;
-            b.Content = content;
-        });
-    }
+    private static void BuildMainScene(Scene scene, GameContent content, GameOptions options) =>
+        MainSceneFlow.Build(scene, MainScene.Build(scene, content), content, options);
 }

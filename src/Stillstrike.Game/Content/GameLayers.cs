@@ -21,6 +21,11 @@ public static class GameLayers
     /// <summary>Sector exits: only the player sets them off.</summary>
     public const int SectorExit = 12;
 
+    public const int PhysicPropsPiecesMask = 1 << PhysicPropsPieces;
+
+    /// <summary>What breaks a crate: the characters running into it.</summary>
+    public const int CharactersMask = (1 << Player) | (1 << Enemy);
+
     public const string GroundName = "Ground";
     public const string PlayerName = "Player";
     public const string EnemyName = "Enemy";

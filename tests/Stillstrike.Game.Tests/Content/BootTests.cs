@@ -19,9 +19,7 @@ public class BootTests
     private Players.Player BootUntilPlayer(GameOptions options)
     {
         StillstrikeGame.Install(_test.Host, options);
-        _test.StepUntil(() => _test.Host.FindFirstObjectByType<LevelBoot>()?.Booted is { IsCompleted: true }, 60);
-        var boot = _test.Host.FindFirstObjectByType<LevelBoot>()!;
-        boot.Booted!.GetAwaiter().GetResult();
+        _test.StepUntil(() => _test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>()?.CurrentState is not null, 60);
         _test.Step();
         return _test.Host.FindFirstObjectByType<PlayerProvider>()!.Player!;
     }

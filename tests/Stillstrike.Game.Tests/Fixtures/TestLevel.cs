@@ -47,8 +47,14 @@ internal static class TestLevel
 
     public static void Kill(Enemy enemy) => enemy.Health.ApplyDamage(1000f, null);
 
+    /// <summary>Kills every live enemy; fails when a kill is swallowed (an enemy hit moments ago is briefly immune).</summary>
     public static void KillAll(LevelSector sector)
     {
-        while (sector.LiveEnemies.Count > 0) Kill(sector.LiveEnemies[0]);
+        while (sector.LiveEnemies.Count > 0)
+        {
+            var enemy = sector.LiveEnemies[0];
+            Kill(enemy);
+            if (!enemy.Health.IsDead) throw new InvalidOperationException($"{enemy.Name} took no damage; wait out its hit guard first.");
+        }
     }
 }

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.UI;
+using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
+
+namespace Stillstrike.Game.Autoplay;
+
+/// <summary>
+/// Plays the game as a person would, only through the joystick's direction and button clicks:
+/// presses start, runs to the nearest live enemy of the current sector and stands still near it
+/// (the player strikes on its own when it stops), or runs to the sector's exit when no enemy can be
+/// reached, and presses the result screen's button. An enemy whose health does not drop while the
+/// pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of the sector.
+/// </summary>
+public sealed class AutoplayPilot : Component
+{
+    public Joystick _joystick = null!;
+    public LevelProvider _levelProvider = null!;
+    public PlayerProvider _playerProvider = null!;
+    public PlayerTransporter _playerTransporter = null!;
+
+    /// <summary>Buttons pressed when shown, in this order of preference.</summary>
+    public UIButton[] _buttons = Array.Empty<UIButton>();
+
+    /// <summary>Distance at which the pilot stops in front of an enemy, metres.</summary>
+    public float StopDistance = 1.6f;
+
+    /// <summary>Seconds a button must have been on screen before the pilot presses it.</summary>
+    public float ReactionSeconds = 0.6f;
+
+    public float GiveUpSeconds = 6f;
+
+    private readonly HashSet<Enemy> _givenUp = new();
+    private readonly float[] _buttonShownFor = new float[8];
+    private LevelSector? _sector;
+    private Enemy? _engaged;
+    private float _engagedHealth;
+    private float _engagedFor;
+    private bool _inTransition;
+    private Vector3 _lastPosition;
+    private float _stuckFor;
+    private float _sidestepFor;
+    private float _sidestepSign = 1f;
+
+    /// <summary>What the pilot steered last, for tests and the log.</summary>
+    public Vector2 LastDirection { get; private set; }
+
+    protected override void OnEnable()
+    {
+        _playerTransporter.OnTransitionBegin += OnTransitionBegin;
+        _playerTransporter.OnTransitionEnd += OnTransitionEnd;
+    }
+
+    protected override void OnDisable()
+    {
+        _playerTransporter.OnTransitionBegin -= OnTransitionBegin;
+        _playerTransporter.OnTransitionEnd -= OnTransitionEnd;
+        Steer(Vector2.Zero);
+    }
+
+    private void OnTransitionBegin() => _inTransition = true;
+
+    private void OnTransitionEnd() => _inTransition = false;
+
+    protected override void Update()
+    {
+        var dt = Time.UnscaledDeltaTime;
+        if (PressShownButton(dt)) return;
+        Steer(_inTransition ? Vector2.Zero : ChooseDirection(dt));
+    }
+
+    private bool PressShownButton(float dt)
+    {
+        for (var i = 0; i < _buttons.Length && i < _buttonShownFor.Length; i++)
+        {
+            var button = _buttons[i];
+            if (!button.SceneObject.ActiveInHierarchy || !button.Interactable)
+            {
+                _buttonShownFor[i] = 0;
+                continue;
+            }
+            _buttonShownFor[i] += dt;
+            if (_buttonShownFor[i] < ReactionSeconds) continue;
+            _buttonShownFor[i] = 0;
+            Steer(Vector2.Zero);
+            button.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    private Vector2 ChooseDirection(float dt)
+    {
+        var player = _playerProvider.Player;
+        var sectors = _levelProvider.LevelSectorsProvider;
+        if (!player.Exists() || sectors is null || player.Health.IsDead) return Vector2.Zero;
+        var sector = sectors.CurrentSector;
+        if (sector is null) return Vector2.Zero;
+        if (sector != _sector)
+        {
+            _sector = sector;
+            _givenUp.Clear();
+            _engaged = null;
+        }
+
+        var position = player.Transform.Position;
+        var enemy = NearestLiveEnemy(sector, position);
+        Vector3 target;
+        float stopAt;
+        if (enemy is not null)
+        {
+            target = enemy.Transform.Position;
+            stopAt = StopDistance;
+            TrackEngagement(enemy, Flat(target - position).Length() <= StopDistance * 1.5f, dt);
+        }
+        else
+        {
+            target = sector.sectorExit!.Transform.Position;
+            stopAt = 0f;
+            _engaged = null;
+        }
+
+        var offset = Flat(target - position);
+        if (offset.Length() <= stopAt)
+        {
+            _stuckFor = 0;
+            _lastPosition = position;
+            return Vector2.Zero;
+        }
+        var direction = Vector2.Normalize(offset);
+        return AvoidBeingStuck(direction, position, dt);
+    }
+
+    private Enemy? NearestLiveEnemy(LevelSector sector, Vector3 from)
+    {
+        Enemy? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var enemy in sector.LiveEnemies)
+        {
+            if (_givenUp.Contains(enemy) || !enemy.Exists() || enemy.Health.IsDead) continue;
+            var d = Flat(enemy.Transform.Position - from).LengthSquared();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = enemy;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Gives up on an enemy that takes no damage while the pilot stands at it.</summary>
+    private void TrackEngagement(Enemy enemy, bool near, float dt)
+    {
+        if (enemy != _engaged)
+        {
+            _engaged = enemy;
+            _engagedHealth = enemy.Health.HP;
+            _engagedFor = 0;
+        }
+        if (!near) return;
+        if (enemy.Health.HP < _engagedHealth)
+        {
+            _engagedHealth = enemy.Health.HP;
+            _engagedFor = 0;
+            return;
+        }
+        _engagedFor += dt;
+        if (_engagedFor >= GiveUpSeconds) _givenUp.Add(enemy);
+    }
+
+    /// <summary>When pushing without moving (a wall, a crate), steps sideways for a moment.</summary>
+    private Vector2 AvoidBeingStuck(Vector2 direction, Vector3 position, float dt)
+    {
+        if (_sidestepFor > 0)
+        {
+            _sidestepFor -= dt;
+            _lastPosition = position;
+            return Vector2.Normalize(direction + _sidestepSign * 1.5f * new Vector2(-direction.Y, direction.X));
+        }
+        var moved = Flat(position - _lastPosition).Length();
+        _lastPosition = position;
+        _stuckFor = moved < 0.5f * dt ? _stuckFor + dt : 0f;
+        if (_stuckFor > 0.75f)
+        {
+            _stuckFor = 0;
+            _sidestepFor = 0.6f;
+            _sidestepSign = -_sidestepSign;
+        }
+        return direction;
+    }
+
+    private void Steer(Vector2 direction)
+    {
+        LastDirection = direction;
+        _joystick.ExternalDirection = direction;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

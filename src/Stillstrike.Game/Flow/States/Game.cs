@@ -1,0 +1,162 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Routines;
+using Stillstrike.Game.Analytics;
+using Stillstrike.Game.Cameras;
+using Stillstrike.Game.Feedback;
+using Stillstrike.Game.Flow.Menus;
+using Stillstrike.Game.Hud;
+using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
+using Stillstrike.Game.Save;
+
+namespace Stillstrike.Game.Flow;
+
+/// <summary>
+/// A level being played: sector transitions at each cleared sector, then after a pause the win or
+/// the lose state. Only the first result that arrives counts; later ones are ignored until the
+/// state starts again.
+/// </summary>
+public sealed class Game : GameState
+{
+    private readonly MenuSwitcher _menuSwitcher;
+    private readonly GameSettings _gameSettings;
+    private readonly CameraSelector _cameraSelector;
+    private readonly LevelProvider _levelProvider;
+    private readonly BaseAnalytic _analytics;
+    private readonly Joystick _joystick;
+    private readonly PlayerCurrency _playerCurrency;
+    private readonly LevelProgressUI _levelProgressUI;
+    private readonly PlayerTransporter _playerTransporter;
+    private readonly VibrationActivator _vibrationActivator;
+    private readonly PlayerKillsRecorder _playerKillsRecorder;
+    private readonly SaveData _saveData;
+    private readonly PlayerProvider _playerProvider;
+    private readonly GameHost _host;
+    private bool _resultPending;
+
+    public Game(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
+        CameraSelector cameraSelector, GameSettings gameSettings, LevelProvider levelProvider, PlayerProvider playerProvider,
+        BaseAnalytic analytics, Joystick joystick, PlayerCurrency playerCurrency, LevelProgressUI levelProgressUI,
+        PlayerTransporter playerTransporter, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
+        : base(stateSwitcher)
+    {
+        _menuSwitcher = menuSwitcher;
+        _gameSettings = gameSettings;
+        _cameraSelector = cameraSelector;
+        _levelProvider = levelProvider;
+        _analytics = analytics;
+        _joystick = joystick;
+        _playerCurrency = playerCurrency;
+        _levelProgressUI = levelProgressUI;
+        _playerTransporter = playerTransporter;
+        _vibrationActivator = vibrationActivator;
+        _playerKillsRecorder = playerKillsRecorder;
+        _saveData = saveData;
+        _playerProvider = playerProvider;
+        _host = GameHost.Current;
+    }
+
+    private LevelSectorsProvider Sectors => _levelProvider.LevelSectorsProvider
+        ?? throw new InvalidOperationException("Play started before the level's sectors were set up.");
+
+    private Player Player => _playerProvider.Player
+        ?? throw new InvalidOperationException("Play started before a player was spawned.");
+
+    public override Task Start()
+    {
+        _stateSwitcher.SetState((int)GameStates.Game);
+        _menuSwitcher.OpenMenu(MenuType.Game);
+        _resultPending = false;
+        _saveData.saveDataWrapper.PlayerGameCount += 1;
+        _saveData.Save();
+        _levelProgressUI.Setup(_levelProvider);
+        Sectors.OnLevelComplete += CompleteLevel;
+        Sectors.OnSectorComplete += OnSectorComplete;
+        _cameraSelector.EnableDamping();
+        _analytics.OnGameStart(_levelProvider.Level, _levelProvider.Step);
+        _playerTransporter.OnTransitionFadeIn += OnChangeSector;
+        Player.OnGameStateBegin();
+        Player.Health.OnDie += OnPlayerDied;
+        // Only the sector current now earns currency; sectors reached by transition do not.
+        Sectors.CurrentSector!.OnSectorEnemyDied += OnEnemyDied;
+        return Task.CompletedTask;
+    }
+
+    public override Task Stop()
+    {
+        Sectors.OnLevelComplete -= CompleteLevel;
+        Sectors.OnSectorComplete -= OnSectorComplete;
+        _playerTransporter.OnTransitionFadeIn -= OnChangeSector;
+        Player.OnGameStateEnd();
+        return Task.CompletedTask;
+    }
+
+    public override void StartGame() { }
+
+    public override void NextGame() { }
+
+    public override void Continue() { }
+
+    public override void CompleteLevel()
+    {
+        if (_resultPending) return;
+        _resultPending = true;
+        _host.Routines.RunDetached(WinRoutine(), "Game.CompleteLevel");
+    }
+
+    public override void FailLevel()
+    {
+        if (_resultPending) return;
+        _resultPending = true;
+        _host.Routines.RunDetached(LoseRoutine(), "Game.FailLevel");
+    }
+
+    private async Task WinRoutine()
+    {
+        Player.Health.OnDie -= OnPlayerDied;
+        Player.Health.SetImmutable(false);
+        await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeWin));
+        await _stateSwitcher.SwitchState<Win>();
+    }
+
+    private async Task LoseRoutine()
+    {
+        await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeLose));
+        await _stateSwitcher.SwitchState<Lose>();
+    }
+
+    private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector) =>
+        _host.Routines.RunDetached(SectorTransition(), "Game.OnSectorComplete");
+
+    private async Task SectorTransition()
+    {
+        // A death during the transition does not lose the level.
+        Player.Health.OnDie -= OnPlayerDied;
+        _levelProvider.SetVisibleHiddenEnemies(false);
+        await _playerTransporter.StartTransition(Player, Sectors.CurrentSector!.startPoint!);
+    }
+
+    private void OnChangeSector()
+    {
+        _host.Destroy(Player.SceneObject);
+        _analytics.OnGameComplete(_levelProvider.Level, _levelProvider.Step - 1);
+        _saveData.saveDataWrapper.PlayerGameCount += 1;
+        _analytics.OnGameStart(_levelProvider.Level, _levelProvider.Step);
+        var sector = Sectors.CurrentSector!;
+        var player = _playerProvider.SetupPlayer(sector.startPoint!.Transform.Position, _joystick, Sectors);
+        _cameraSelector.Initialization(_saveData, player.Transform);
+        _vibrationActivator.Subscribe(player, sector, null);
+        Player.OnGameStateBegin();
+        Player.Health.OnDie += OnPlayerDied;
+        _playerKillsRecorder.Subscribe(sector);
+        _levelProvider.SetVisibleHiddenEnemies(true);
+    }
+
+    private void OnEnemyDied(Enemy enemy)
+    {
+        if (enemy.TryGetComponent<Currency>(out var currency)) _playerCurrency.ApplyToRoundCurrency(currency.Value);
+    }
+
+    private void OnPlayerDied(SceneObject victim, SceneObject? killer) => FailLevel();
+}
