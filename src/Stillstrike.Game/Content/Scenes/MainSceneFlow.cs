@@ -56,7 +56,7 @@ public sealed class SettingsPanelParts
 /// </summary>
 public static class MainSceneFlow
 {
-    private static readonly Color Accent = new(0.98f, 0.74f, 0.18f, 1f);
+    private static readonly Color Accent = new(0.98f, 0.8f, 0.2f, 1f);
     private static readonly Color Secondary = new(0.86f, 0.88f, 0.92f, 1f);
     private static readonly Color Ink = new(0.09f, 0.09f, 0.12f, 1f);
     private static readonly Color Paper = Color.White;
