@@ -57,7 +57,7 @@ public sealed class AutoplayPilot : Component
     {
         _playerTransporter.OnTransitionBegin -= OnTransitionBegin;
         _playerTransporter.OnTransitionEnd -= OnTransitionEnd;
-        Steer(Vector2.Zero);
+        _joystick.ExternalDirection = null;
     }
 
     private void OnTransitionBegin() => _inTransition = true;
@@ -137,8 +137,10 @@ public sealed class AutoplayPilot : Component
     {
         Enemy? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var enemy in sector.LiveEnemies)
+        var live = sector.LiveEnemies;
+        for (var i = 0; i < live.Count; i++)
         {
+            var enemy = live[i];
             if (_givenUp.Contains(enemy) || !enemy.Exists() || enemy.Health.IsDead) continue;
             var d = Flat(enemy.Transform.Position - from).LengthSquared();
             if (d < bestDistance)

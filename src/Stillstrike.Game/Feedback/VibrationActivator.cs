@@ -6,6 +6,7 @@ using Stillstrike.Game.Players;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
+using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Feedback;
 
@@ -17,7 +18,7 @@ namespace Stillstrike.Game.Feedback;
 public sealed class VibrationActivator : Component
 {
     public SaveData _saveData = null!;
-    public HapticPreset _tap = HapticPreset.Light;
+    [Editable] public HapticPreset _tap = HapticPreset.Light;
     public UIButton[] _uiButtons = Array.Empty<UIButton>();
 
     /// <summary>The output; the host's haptics player when the scene sets none.</summary>

@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Hud;
 
@@ -7,8 +8,8 @@ namespace Stillstrike.Game.Hud;
 public sealed class LevelIndexUI : Component
 {
     public UIImage _imageFill = null!;
-    public Color _completeColor = new(1f, 235f / 255f, 4f / 255f, 1f);
-    public Color _inProgressColor = new(0.35f, 0.35f, 0.4f, 1f);
+    [Editable] public Color _completeColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    [Editable] public Color _inProgressColor = new(0.35f, 0.35f, 0.4f, 1f);
 
     public void Activate() => _imageFill.Color = _completeColor;
 

@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Hud;
 
@@ -9,7 +10,7 @@ public sealed class LevelStepUI : Component
     public UIRect _rect = null!;
     public UIImage _background = null!;
     public UIImage _fillImage = null!;
-    public Color _completeColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    [Editable] public Color _completeColor = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     public UIRect Rect => _rect;
 

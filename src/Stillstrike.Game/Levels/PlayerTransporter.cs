@@ -3,6 +3,7 @@ using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Players;
+using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Levels;
 
@@ -19,9 +20,9 @@ public sealed class PlayerTransporter : Component
 
     public UIRawImage _fadeImage = null!;
     public SceneObject _fadeText = null!;
-    public float _startDelay = 0.2f;
-    public float _fadeDuration = 0.5f;
-    public float _stayInFadeDuration = 0.5f;
+    [Editable] public float _startDelay = 0.2f;
+    [Editable] public float _fadeDuration = 0.5f;
+    [Editable] public float _stayInFadeDuration = 0.5f;
 
     private static readonly Color Black = new(0, 0, 0, 1);
     private static readonly Color Clear = new(0, 0, 0, 0);

@@ -41,7 +41,7 @@ public class VibrationActivatorTests
     {
         var rig = new FlowRig(Levels).Boot();
         var settings = rig.Flow.Settings;
-        rig.Tap(0.92f, 0.965f);
+        rig.Tap(0.86f, 0.97f);
         Assert.True(settings.Panel.ActiveSelf);
         Assert.True(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.False(settings.VibrationDisableButton.SceneObject.ActiveSelf);

@@ -44,6 +44,19 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void Requests_before_the_first_state_is_entered_are_ignored()
+    {
+        var rig = new FlowRig(ThreeLevels);
+        rig.Test.Step();
+        Assert.Null(rig.Current);
+        rig.Driver.StartGame();
+        rig.Boot();
+        Assert.IsType<Prepare>(rig.Current);
+        Assert.Contains("[STATE: Game] StartGame ignored: the game has not finished booting", rig.Test.LogRecorder.Lines);
+        Assert.Equal(0, rig.StateSwitchLines());
+    }
+
+    [Fact]
     public void A_saved_resume_point_is_reset_at_boot()
     {
         var first = new FlowRig(ThreeLevels).Boot();
@@ -207,6 +220,11 @@ public class GameFlowTests
         Assert.Equal(1, rig.Record.Level);
         Assert.Equal(50, rig.Parts.PlayerCurrency.EarnedRoundCurrency);
         Assert.Equal(0, rig.Record.Currency);
+
+        // The win reports the level's full sector count although play resumed at sector 2.
+        rig.Play();
+        rig.WinLevel();
+        Assert.Equal("OnGameComplete(1,3)", rig.Analytics.Calls[^1]);
     }
 
     [Fact]
@@ -216,8 +234,10 @@ public class GameFlowTests
         rig.Play();
         rig.ClearSectorAndTransit();
         rig.Lose();
+        Assert.Equal(1, rig.Parts.KillsRecorder.Kills);
         rig.Driver.NextGame();
         rig.StepUntilIn<Prepare>();
+        Assert.Equal(0, rig.Parts.KillsRecorder.Kills);
 
         Assert.Equal(1, rig.Parts.LevelProvider.Step);
         Assert.Equal(50, rig.SaveFile().GetProperty("Currency").GetInt32());

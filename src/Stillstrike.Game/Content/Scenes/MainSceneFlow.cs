@@ -56,7 +56,7 @@ public sealed class SettingsPanelParts
 /// </summary>
 public static class MainSceneFlow
 {
-    private static readonly Color Accent = new(0.98f, 0.74f, 0.18f, 1f);
+    private static readonly Color Accent = new(0.98f, 0.8f, 0.2f, 1f);
     private static readonly Color Secondary = new(0.86f, 0.88f, 0.92f, 1f);
     private static readonly Color Ink = new(0.09f, 0.09f, 0.12f, 1f);
     private static readonly Color Paper = Color.White;
@@ -230,19 +230,19 @@ public static class MainSceneFlow
         });
     }
 
-    private static UIButton ButtonAt(UIRect parent, string name, string label, Vector2 anchor, Color color, bool large)
+    private static UIButton ButtonAt(UIRect parent, string name, string label, Vector2 anchor, Color color, bool large,
+        Vector2? size = null, float? fontSize = null)
     {
-        var size = large ? new Vector2(620f, 170f) : new Vector2(480f, 120f);
         var rect = UIRect.CreateChild(parent, name, r =>
         {
             r.SetAnchor(anchor);
-            r.SizeDelta = size;
+            r.SizeDelta = size ?? (large ? new Vector2(620f, 170f) : new Vector2(480f, 120f));
         });
         var image = rect.SceneObject.AddComponent<UIImage>(i => i.Color = color);
         UIRect.CreateChild(rect, "Label", r => r.Stretch()).SceneObject.AddComponent<UIText>(t =>
         {
             t.Text = label;
-            t.FontSize = large ? 76f : 56f;
+            t.FontSize = fontSize ?? (large ? 76f : 56f);
             t.Color = Ink;
         });
         return rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
@@ -252,7 +252,7 @@ public static class MainSceneFlow
     {
         var bar = UIRect.CreateChild(panel, "Level Progress", r =>
         {
-            r.SetAnchor(new Vector2(0.5f, 0.93f));
+            r.SetAnchor(new Vector2(0.5f, 0.905f));
             r.SizeDelta = new Vector2(860f, 110f);
         });
         var track = UIRect.CreateChild(bar, "Track", r =>
@@ -328,8 +328,7 @@ public static class MainSceneFlow
 
     private static SettingsPanelParts SettingsPanel(UIRect canvas, SaveData save)
     {
-        var open = ButtonAt(canvas, "Settings Button", "II", new Vector2(0.92f, 0.965f), Secondary, large: false);
-        UIRect.Of(open.SceneObject).SizeDelta = new Vector2(110f, 110f);
+        var open = ButtonAt(canvas, "Settings Button", "SETTINGS", new Vector2(0.86f, 0.97f), Secondary, large: false, size: new Vector2(250f, 80f), fontSize: 36f);
         var panel = UIRect.CreateChild(canvas, "Settings Panel", r =>
         {
             r.SetAnchor(new Vector2(0.5f, 0.55f));
