@@ -84,11 +84,17 @@ public static class MainScene
         };
     }
 
+    /// <summary>
+    /// How far ahead of the player (along +z) the cameras aim, so the player stands in the lower part of
+    /// the portrait view and the room ahead, where the enemies are, fills the rest.
+    /// </summary>
+    public const float CameraLookAhead = 4f;
+
     private static VirtualCamera VirtualCameraAt(Scene scene, string name, Vector3 offset, Action<VirtualCamera> lens)
     {
         var obj = scene.CreateObject(name);
         obj.Transform.Position = offset;
-        obj.Transform.Rotation = MathUtil.LookRotation(-offset, Vector3.UnitY);
+        obj.Transform.Rotation = MathUtil.LookRotation(new Vector3(0f, 0f, CameraLookAhead) - offset, Vector3.UnitY);
         return obj.AddComponent<VirtualCamera>(c =>
         {
             c.FollowOffset = offset;
