@@ -92,16 +92,21 @@ public class LifecycleTests
         Assert.Contains("Update", b);
     }
 
-    [Fact]
-    public void Component_disabled_in_its_initialiser_awakes_but_waits_for_enabling()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Component_disabled_before_it_is_attached_awakes_but_waits_for_enabling(bool throughInitialiser)
     {
         var test = new TestHost();
         var journal = new List<string>();
-        var rec = test.Host.CreateObject("o").AddComponent<HookRecorder>(r =>
-        {
-            r.Journal = journal;
-            r.Enabled = false;
-        });
+        var obj = test.Host.CreateObject("o");
+        var rec = throughInitialiser
+            ? obj.AddComponent<HookRecorder>(r =>
+            {
+                r.Journal = journal;
+                r.Enabled = false;
+            })
+            : obj.AddComponent(new HookRecorder { Journal = journal, Enabled = false });
         test.Step();
         Assert.Equal(new[] { "Awake" }, journal);
 
