@@ -1,4 +1,3 @@
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Tests.Core;
