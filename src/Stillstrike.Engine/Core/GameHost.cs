@@ -146,10 +146,19 @@ public sealed class GameHost
         var root = new SceneObject(this, template.Name, dormant: true) { TemplateId = template.Id };
         if (parent is null) Scenes.ActiveScene.AddRoot(root);
         else root.Transform.SetParent(parent, worldPositionStays: false);
-        template.BuildInto(root);
-        if (position is { } p) root.Transform.Position = p;
-        if (rotation is { } r) root.Transform.Rotation = r;
-        configure?.Invoke(root);
+        try
+        {
+            template.BuildInto(root);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            configure?.Invoke(root);
+        }
+        catch
+        {
+            // No hook has run yet; a half-built copy must not stay in the scene.
+            root.DestroyNow();
+            throw;
+        }
         root.Dormant = false;
         root.RefreshHierarchy();
         return root;

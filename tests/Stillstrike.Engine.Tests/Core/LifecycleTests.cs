@@ -210,6 +210,29 @@ public class LifecycleTests
         Assert.Same(parent.Transform, copy.Transform.Parent);
     }
 
+    [Fact]
+    public void A_template_that_fails_to_build_leaves_no_half_built_copy_behind()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var template = new ObjectTemplate("broken", "Broken", root =>
+        {
+            root.AddComponent<HookRecorder>(r => r.Journal = journal);
+            root.Host.CreateObject("Child", root.Transform);
+            throw new InvalidOperationException("no such part");
+        });
+        var parent = test.Host.CreateObject("parent");
+
+        Assert.Throws<InvalidOperationException>(() => test.Host.Instantiate(template));
+        Assert.Throws<InvalidOperationException>(() => test.Host.Instantiate(template, parent: parent.Transform));
+
+        Assert.Equal(new[] { "parent" }, test.Host.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Null(test.Host.FindFirstObjectByType<HookRecorder>(includeInactive: true));
+        test.Step();
+        Assert.Empty(journal);
+    }
+
     private sealed class ChildCounter : Component
     {
         public List<string> Seen { get; set; } = new();
