@@ -152,7 +152,8 @@ public sealed class UISystem
         {
             var lost = _pressed;
             _pressed = null;
-            Dispatch(lost, PointerPhase.Cancel, default);
+            // A hidden handler hears that its press is gone; a destroyed one is not called again.
+            if (!holder.IsDestroyed) Dispatch(lost, PointerPhase.Cancel, default);
         }
 
         if (input.PrimaryButtonDown)

@@ -100,6 +100,40 @@ public class ButtonTests
         Assert.Null(kit.UI.PressedHandler);
     }
 
+    [Theory]
+    [InlineData(false, 1)] // hidden: it hears that the press is gone
+    [InlineData(true, 0)] // destroyed: nothing more runs on it
+    public void A_handler_that_stops_being_live_while_pressed_is_cancelled_unless_destroyed(bool destroy, int cancels)
+    {
+        var kit = new UITestKit();
+        var rect = kit.RectAtPixel("probe", Centre, Size);
+        rect.SceneObject.AddComponent<UIImage>();
+        var probe = rect.SceneObject.AddComponent<PressProbe>();
+
+        kit.Test.Input.Press(Centre);
+        kit.Test.Step();
+        Assert.Same(probe, kit.UI.PressedHandler);
+        if (destroy) kit.Test.Host.Destroy(rect.SceneObject);
+        else rect.SceneObject.SetActive(false);
+        kit.Test.Step(2);
+
+        Assert.Equal(cancels, probe.Cancels);
+        Assert.Null(kit.UI.PressedHandler);
+    }
+
+    private sealed class PressProbe : Component, IPointerHandler
+    {
+        public int Cancels { get; private set; }
+
+        public void OnPointerDown(in PointerEvent e) { }
+
+        public void OnPointerDrag(in PointerEvent e) { }
+
+        public void OnPointerUp(in PointerEvent e) { }
+
+        public void OnPointerCancel() => Cancels++;
+    }
+
     [Fact]
     public void Pressed_tint_while_held_over_it_and_disabled_tint_without_clicks()
     {
