@@ -51,7 +51,7 @@ public sealed class CameraBrain : Component
     public event Action<VirtualCamera?, VirtualCamera?>? ActiveCameraChanged;
 
     /// <summary>The camera this brain poses: the <see cref="Camera"/> on its own object.</summary>
-    public Camera? OutputCamera => _camera ??= GetComponent<Camera>();
+    public Camera? OutputCamera => _camera.Exists() ? _camera : _camera = GetComponent<Camera>();
 
     protected internal override void OnEnable() => CameraRigSystem.Of(Host).Add(this);
 

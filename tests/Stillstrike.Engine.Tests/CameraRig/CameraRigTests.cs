@@ -253,6 +253,19 @@ public class CameraRigTests
         Assert.Equal(new Vector3(0, 8, -6), _camera.Transform.Position);
     }
 
+    [Fact]
+    public void A_brain_poses_the_camera_that_replaced_a_destroyed_one()
+    {
+        var vcam = NewVirtualCamera("vcam");
+        vcam.Lens.FieldOfView = 40f;
+        _test.Step();
+        _test.Host.Destroy(_camera);
+        _test.Step();
+        var replacement = _camera.SceneObject.AddComponent<Camera>();
+        _test.Step();
+        Assert.Equal(40f, replacement.FieldOfView);
+    }
+
     private sealed class Mover : Component
     {
         public Vector3 Velocity;
