@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Engine.Scenes;
 
@@ -85,7 +86,20 @@ public sealed class SceneManager
         if (_pending.Count == 0) return;
         var batch = _pending.ToArray();
         _pending.Clear();
-        foreach (var (_, run) in batch) run();
+        foreach (var (op, run) in batch)
+        {
+            try
+            {
+                run();
+            }
+            catch (Exception ex)
+            {
+                // A hook or listener failing as the scene wakes or goes must not leave its operation
+                // unfinished (routines poll it) or drop the requests after it.
+                _host.Log.Write($"Scene operation \"{op}\" failed: {EngineLog.OneLine(ex)}");
+                if (!op.IsDone) op.Finish(ex);
+            }
+        }
     }
 
     private void Load(SceneOperation op, int buildIndex, LoadSceneMode mode)
@@ -117,8 +131,8 @@ public sealed class SceneManager
 
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single || _active is null || !_active.IsLoaded) _active = scene;
+        op.Scene = scene; // known even if a hook fails while the scene wakes, so it can be unloaded
         foreach (var root in scene.RootObjects.ToArray()) root.RefreshHierarchy();
-        op.Scene = scene;
         SceneLoaded?.Invoke(scene);
         op.Finish();
     }

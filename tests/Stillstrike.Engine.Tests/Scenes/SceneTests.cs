@@ -104,6 +104,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_scene_whose_wake_throws_still_finishes_its_operation_and_the_next_one_runs()
+    {
+        var (test, journal) = HostWithScenes();
+        test.Host.Scenes.BuildList.Add("Waking badly", s => s.CreateObject("bad").AddComponent<BadAwake>());
+        var bad = test.Host.Scenes.LoadSceneAsync("Waking badly", LoadSceneMode.Additive);
+        var next = test.Host.Scenes.LoadSceneAsync("Level1", LoadSceneMode.Additive);
+        test.Step();
+
+        Assert.True(bad.IsDone);
+        Assert.IsType<InvalidOperationException>(bad.Error);
+        Assert.Equal("Waking badly", bad.Scene?.Name);
+        Assert.True(next.Succeeded);
+        Assert.Contains("l1.Awake", journal);
+        Assert.True(test.LogRecorder.Contains("kaput"));
+    }
+
+    private sealed class BadAwake : Component
+    {
+        protected internal override void Awake() => throw new InvalidOperationException("kaput");
+    }
+
+    [Fact]
     public void Polling_routine_checks_first_and_waits_only_while_not_done()
     {
         var (test, _) = HostWithScenes();
