@@ -241,8 +241,8 @@ public sealed class SceneObject
         Host.Routines.StopTimedOfObject(this);
         for (var i = 0; i < _components.Count; i++) DestroyComponentNow(_components[i]);
         IsDestroyed = true;
-        if (Transform.Parent is not null) Transform.SetParent(null, false);
-        Scene?.RemoveRoot(this);
+        if (Transform.Parent is not null) Transform.DetachDestroyed();
+        else _scene?.RemoveRoot(this);
         _scene = null;
         Host.ObjectDestroyed(this);
     }

@@ -172,6 +172,17 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>
+    /// Leaves the parent for good as the object is destroyed: no stop at the scene's root, no change notices.
+    /// Children go last to first, so the search from the end finds them at once.
+    /// </summary>
+    internal void DetachDestroyed()
+    {
+        if (Parent is null) return;
+        Parent._children.RemoveAt(Parent._children.LastIndexOf(this));
+        Parent = null;
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;

@@ -141,6 +141,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_destroyed_child_leaves_its_parent_and_never_shows_up_among_the_roots()
+    {
+        var test = new TestHost();
+        var parent = test.Host.CreateObject("parent");
+        var children = Enumerable.Range(0, 4).Select(i => test.Host.CreateObject($"c{i}", parent.Transform)).ToArray();
+        var grandchild = test.Host.CreateObject("g", children[1].Transform);
+        var rootsSeen = new List<int>();
+        test.Host.ObjectWasDestroyed += _ => rootsSeen.Add(test.Host.Scenes.ActiveScene.RootObjects.Count);
+
+        test.Host.Destroy(children[1]);
+        test.Step();
+
+        Assert.Equal(new[] { "c0", "c2", "c3" }, parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.False(grandchild.Exists());
+        Assert.Null(children[1].Transform.Parent);
+        Assert.Equal(new[] { 1, 1 }, rootsSeen);
+        Assert.Same(parent, test.Host.Scenes.ActiveScene.RootObjects.Single());
+    }
+
+    [Fact]
     public void Destroy_after_seconds_uses_scaled_time()
     {
         var test = new TestHost();
