@@ -9,6 +9,4 @@ internal static class Colors
     public static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
     public static RColor ToRaylib(this EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-
-    public static EColor Scale(this EColor c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

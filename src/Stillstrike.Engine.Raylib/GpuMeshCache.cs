@@ -128,11 +128,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         else
         {
-            RL.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, vertices * 12, 0);
-            RL.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, vertices * 8, 0);
-            RL.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, vertices * 12, 0);
-            RL.UpdateMeshBuffer(_mesh, 3, _mesh.Colors, vertices * 4, 0);
-            RL.UpdateMeshBuffer(_mesh, 6, _mesh.Indices, indices * 2, 0);
+            RL.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexVertices, _mesh.Vertices, vertices * 12, 0);
+            RL.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, _mesh.TexCoords, vertices * 8, 0);
+            RL.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexNormals, _mesh.Normals, vertices * 12, 0);
+            RL.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexColors, _mesh.Colors, vertices * 4, 0);
+            RL.UpdateMeshBuffer(_mesh, Raylib_cs.Mesh.VboIdIndexIndices, _mesh.Indices, indices * 2, 0);
         }
         _mesh.TriangleCount = indices / 3;
         return true;

@@ -10,21 +10,13 @@ using RL = Raylib_cs.Raylib;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// Draws one host's 3D world with raylib: sky, lit meshes, instanced copies, blob shadows, transparent
-/// meshes, line ribbons, particles and (when shown) debug shapes.
+/// Draws one host's 3D world with raylib: a sky gradient, the light's shadow map, lit opaque meshes and
+/// instanced copies, blob shadows where the map is off, transparent meshes back to front, line ribbons,
+/// particles and (when shown) debug shapes.
 /// </summary>
-/// <remarks>
-/// The engine's world is left-handed (x right, y up, z forward); OpenGL's eye space is right-handed and
-/// looks down −z. The view matrix appends a z flip, so the screen shows world x to the right and world z
-/// going away from the camera. The flip mirrors the winding on screen too: the engine's front faces
-/// (clockwise seen from the front) reach OpenGL clockwise, so 3D drawing culls OpenGL's "front" faces.
-/// </remarks>
+/// <remarks>World-to-screen conventions live in <see cref="GlSpace"/>.</remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
-
     private readonly GpuMeshCache _meshes;
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly EngineLog? _log;
@@ -53,12 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
-    /// <summary>Frames drawn, for tests and the bench.</summary>
-    public int DrawnRenderers { get; private set; }
-
     public void Draw(GameHost host, int width, int height)
     {
-        DrawnRenderers = 0;
         var camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
         var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
@@ -68,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
         if (camera is null) return;
 
+        SetViewScale(camera, height);
         var casters = CollectOpaque(host) + Graphics.InstancedDraws(host).Count;
         var mapped = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available && casters > 0;
         if (mapped)
@@ -113,10 +102,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(camera, aspect));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.WorldToCameraMatrix * MirrorZ));
+        Rlgl.SetMatrixModelView(GlSpace.View(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetCullFace(GlSpace.CullFront);
     }
 
     private static void End3D()
@@ -128,29 +117,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetCullFace(GlSpace.CullBack);
     }
 
-    /// <summary>OpenGL projection (column-vector form, as raylib reads it) for the camera's lens.</summary>
-    internal static Matrix4x4 Projection(Camera camera, float aspect)
-    {
-        float n = camera.NearClip, f = camera.FarClip;
-        if (camera.Orthographic)
-        {
-            var size = Math.Max(1e-4f, camera.OrthographicSize);
-            return new Matrix4x4(
-                1f / (size * aspect), 0, 0, 0,
-                0, 1f / size, 0, 0,
-                0, 0, -2f / (f - n), -(f + n) / (f - n),
-                0, 0, 0, 1);
-        }
-        var t = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-        return new Matrix4x4(
-            t / aspect, 0, 0, 0,
-            0, t, 0, 0,
-            0, 0, (f + n) / (n - f), 2f * f * n / (n - f),
-            0, 0, -1, 0);
-    }
+    /// <summary>OpenGL projection for the camera's lens.</summary>
+    private static Matrix4x4 Projection(Camera camera, float aspect) => camera.Orthographic
+        ? GlSpace.Orthographic(camera.OrthographicSize, aspect, camera.NearClip, camera.FarClip)
+        : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
     /// <summary>
     /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
@@ -174,7 +147,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
-            var gpu = _meshes.Get(r.Mesh);
+            var world = r.Transform.LocalToWorldMatrix;
+            var mesh = r.Mesh;
+            if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world) < CoarseBelowPixels) mesh = coarse;
+            var gpu = _meshes.Get(mesh);
             if (gpu is null) continue;
             var texture = TextureFor(r.Material);
             var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false, r.CastsShadow);
@@ -183,17 +159,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 group = new RendererGroup(gpu, texture, key.Unlit, key.CastsShadow);
                 _groups.Add(key, group);
             }
-            group.Add(Packed(r.Transform.LocalToWorldMatrix, r.EffectiveColor));
+            group.Add(Packed(world, r.EffectiveColor));
             group.LastUsed = _frame;
             if (key.CastsShadow && !key.Unlit) casters++;
         }
         return casters;
     }
 
+    /// <summary>Round primitives smaller than this on screen are drawn from their coarse build.</summary>
+    private const float CoarseBelowPixels = 40f;
+
+    /// <summary>Pixels per metre at unit distance (perspective) or anywhere (orthographic), for the frame's camera.</summary>
+    private float _pixelsPerMetre;
+    private bool _orthographic;
+    private Vector3 _eye;
+
+    private void SetViewScale(Camera camera, int height)
+    {
+        _orthographic = camera.Orthographic;
+        _eye = camera.Transform.Position;
+        _pixelsPerMetre = _orthographic
+            ? height / (2f * MathF.Max(1e-4f, camera.OrthographicSize))
+            : height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad));
+    }
+
+    /// <summary>Rough on-screen size in pixels of a unit primitive under <paramref name="world"/>.</summary>
+    private float ScreenHeightOf(in Matrix4x4 world)
+    {
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (_orthographic) return scale * _pixelsPerMetre;
+        var distance = MathF.Max(0.1f, Vector3.Distance(_eye, world.Translation));
+        return scale * _pixelsPerMetre / distance;
+    }
+
     /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
     private static Matrix4x4 Packed(in Matrix4x4 world, EColor c)
     {
-        var m = Matrix4x4.Transpose(world);
+        var m = GlSpace.Model(world);
         m.M41 = c.R;
         m.M42 = c.G;
         m.M43 = c.B;
@@ -223,7 +226,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     instanced.Prepare(EColor.White, group.Texture, group.Unlit);
                     fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
                 }
-                if (!castersOnly) DrawnRenderers += count;
             }
         }
     }
@@ -234,8 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (gpu is null) return;
         var material = r.Material;
         _lit.Prepare(r.EffectiveColor, TextureFor(material), material?.Unlit ?? false);
-        RL.DrawMesh(gpu.Mesh, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-        DrawnRenderers++;
+        RL.DrawMesh(gpu.Mesh, _lit.Material, GlSpace.Model(r.Transform.LocalToWorldMatrix));
     }
 
     private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
@@ -277,7 +278,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
             shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
             fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
-            if (!castersOnly) DrawnRenderers += batch.Count;
         }
     }
 

@@ -50,7 +50,6 @@ internal sealed class ShadowMap : IDisposable
     public const int Size = 1024;
     public const int SamplerSlot = 10;
     private const float LightDistance = 60f;
-    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly uint _framebuffer;
     private readonly uint _depth;
@@ -92,9 +91,8 @@ internal sealed class ShadowMap : IDisposable
         var texel = half * 2f / Size;
         inLight.X = MathF.Round(inLight.X / texel) * texel;
         inLight.Y = MathF.Round(inLight.Y / texel) * texel;
-        var view = toLight * Matrix4x4.CreateTranslation(-inLight + new Vector3(0, 0, LightDistance)) * MirrorZ;
-        var projection = Orthographic(half, 0.5f, LightDistance * 2f);
-        var viewGl = Matrix4x4.Transpose(view);
+        var viewGl = GlSpace.View(toLight * Matrix4x4.CreateTranslation(-inLight + new Vector3(0, 0, LightDistance)));
+        var projection = GlSpace.Orthographic(half, 1f, 0.5f, LightDistance * 2f);
         LightViewProjection = projection * viewGl;
 
         Rlgl.DrawRenderBatchActive();
@@ -110,8 +108,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        // Only the faces turned away from the light: their depth sits behind the lit surface, so no acne.
-        Rlgl.SetCullFace(1);
+        // Culling OpenGL's back faces keeps the engine's back faces, those turned away from the light:
+        // their depth sits behind the lit surface, so lit faces do not shadow themselves.
+        Rlgl.SetCullFace(GlSpace.CullBack);
     }
 
     public void End(int renderWidth, int renderHeight)
@@ -151,13 +150,6 @@ internal sealed class ShadowMap : IDisposable
         }
         return t.Position + forward * half;
     }
-
-    /// <summary>OpenGL orthographic projection in column-vector form.</summary>
-    private static Matrix4x4 Orthographic(float half, float near, float far) => new(
-        1f / half, 0, 0, 0,
-        0, 1f / half, 0, 0,
-        0, 0, -2f / (far - near), -(far + near) / (far - near),
-        0, 0, 0, 1);
 
     public void Dispose()
     {

@@ -18,7 +18,7 @@ public static class SampleScene
     public static readonly Color LabelBackground = new(0.16f, 0.2f, 0.42f);
 
     /// <summary>What the window test looks at.</summary>
-    public sealed record Parts(Camera Camera, UIRect LabelPanel, UIButton Button);
+    public sealed record Parts(Camera Camera, UIRect LabelPanel, UISlider Progress, UIButton Button);
 
     /// <summary>Builds the sample into the active scene a couple of frames from now, unless a camera exists by then.</summary>
     public static void ShowUntilGameHasCamera(GameHost host)
@@ -89,11 +89,11 @@ public static class SampleScene
             p.PlayOnEnable = true;
         });
 
-        var (panel, button) = BuildUi(host);
-        return new Parts(camera.GetComponent<Camera>()!, panel, button);
+        var (panel, progress, button) = BuildUi(host);
+        return new Parts(camera.GetComponent<Camera>()!, panel, progress, button);
     }
 
-    private static (UIRect Panel, UIButton Button) BuildUi(GameHost host)
+    private static (UIRect Panel, UISlider Progress, UIButton Button) BuildUi(GameHost host)
     {
         var canvas = Canvas.Create(host, "Sample UI");
         var panel = UIRect.CreateChild(canvas.Rect, "Title Panel", r =>
@@ -121,7 +121,7 @@ public static class SampleScene
         });
         bar.SceneObject.AddComponent<UIImage>(g => g.Color = new Color(0f, 0f, 0f, 0.35f));
         var fill = UIRect.CreateChild(bar, "Fill", r => r.Stretch()).SceneObject.AddComponent<UIImage>(g => g.Color = new Color(0.35f, 0.9f, 0.45f));
-        bar.SceneObject.AddComponent<UISlider>(s =>
+        var progress = bar.SceneObject.AddComponent<UISlider>(s =>
         {
             s.FillImage = fill;
             s.Value = 0.6f;
@@ -143,7 +143,7 @@ public static class SampleScene
             t.FontSize = 80f;
             t.Color = new Color(0.25f, 0.13f, 0.05f);
         });
-        return (panel, button);
+        return (panel, progress, button);
     }
 
     private static SceneObject Primitive(GameHost host, string name, Mesh mesh, Color color, Vector3 position)

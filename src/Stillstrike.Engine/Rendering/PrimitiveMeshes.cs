@@ -11,6 +11,9 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> PlaneMesh = new(() => BuildPlane(10f));
     private static readonly Lazy<Mesh> QuadMesh = new(() => BuildPlane(1f));
     private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 6, 20));
+    private static readonly Lazy<Mesh> CoarseSphereMesh = new(() => BuildSphere(6, 10));
+    private static readonly Lazy<Mesh> CoarseCapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 3, 10));
+    private static readonly Lazy<Mesh> CoarseCylinderMesh = new(() => BuildCylinder(10));
 
     /// <summary>Centred cube with 1 m edges.</summary>
     public static Mesh Cube => CubeMesh.Value;
@@ -29,6 +32,18 @@ public static class PrimitiveMeshes
 
     /// <summary>Flat 1 m × 1 m square on the xz plane facing up.</summary>
     public static Mesh Quad => QuadMesh.Value;
+
+    /// <summary>
+    /// A coarser build of a round primitive (sphere, capsule, cylinder) for copies that cover few pixels,
+    /// or null for any other mesh.
+    /// </summary>
+    internal static Mesh? CoarseVariantOf(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, SphereMesh.IsValueCreated ? SphereMesh.Value : null)) return CoarseSphereMesh.Value;
+        if (ReferenceEquals(mesh, CapsuleMesh.IsValueCreated ? CapsuleMesh.Value : null)) return CoarseCapsuleMesh.Value;
+        if (ReferenceEquals(mesh, CylinderMesh.IsValueCreated ? CylinderMesh.Value : null)) return CoarseCylinderMesh.Value;
+        return null;
+    }
 
     private static Mesh BuildCube()
     {

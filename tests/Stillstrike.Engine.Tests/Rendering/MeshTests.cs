@@ -6,10 +6,11 @@ namespace Stillstrike.Engine.Tests.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Plane", "Quad" };
+    public static TheoryData<string> Primitives => new() { "Cube", "Sphere", "Capsule", "Cylinder", "Plane", "Quad", "coarse Sphere", "coarse Capsule", "coarse Cylinder" };
 
     private static Mesh Primitive(string name) => name switch
     {
+        _ when name.StartsWith("coarse ", StringComparison.Ordinal) => PrimitiveMeshes.CoarseVariantOf(Primitive(name[7..]))!,
         "Cube" => PrimitiveMeshes.Cube,
         "Sphere" => PrimitiveMeshes.Sphere,
         "Capsule" => PrimitiveMeshes.Capsule,
@@ -34,6 +35,21 @@ public class MeshTests
             var normal = n[t[i]] + n[t[i + 1]] + n[t[i + 2]];
             Assert.True(Vector3.Dot(face, normal) > 0, $"{name} triangle {i / 3} winds against its normals");
         }
+    }
+
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Capsule")]
+    [InlineData("Cylinder")]
+    public void Round_primitives_have_a_coarser_build_of_the_same_size(string name)
+    {
+        var full = Primitive(name);
+        var coarse = PrimitiveMeshes.CoarseVariantOf(full);
+        Assert.NotNull(coarse);
+        Assert.True(coarse.IndexCount < full.IndexCount / 2);
+        Assert.True(Vector3.Distance(full.Bounds.Max, coarse.Bounds.Max) < 0.05f);
+        Assert.Null(PrimitiveMeshes.CoarseVariantOf(PrimitiveMeshes.Cube));
+        Assert.Null(PrimitiveMeshes.CoarseVariantOf(new Mesh()));
     }
 
     [Fact]

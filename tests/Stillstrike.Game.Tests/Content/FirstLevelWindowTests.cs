@@ -5,11 +5,13 @@ using Stillstrike.Game.Tests.Window;
 namespace Stillstrike.Game.Tests.Content;
 
 /// <summary>The real game in a window: the first level on screen with the player in it.</summary>
+[Collection(WindowCollection.Name)]
 public class FirstLevelWindowTests
 {
     private static bool IsPlayerBlue((byte R, byte G, byte B) p) => p.B > 150 && p.B > p.R + 60 && p.B > p.G + 30;
 
-    private static bool IsEnemyRed((byte R, byte G, byte B) p) => p.R > 150 && p.R > p.G + 60 && p.R > p.B + 60;
+    // Green stays low so the yellow of the menu's button does not count as red.
+    private static bool IsEnemyRed((byte R, byte G, byte B) p) => p.R > 150 && p.G < 110 && p.R > p.G + 60 && p.R > p.B + 60;
 
     [WindowFact]
     public void The_first_level_shows_the_player_in_the_middle_below_the_enemies()

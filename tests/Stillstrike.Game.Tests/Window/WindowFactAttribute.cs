@@ -1,6 +1,10 @@
 namespace Stillstrike.Game.Tests.Window;
 
-/// <summary>A test that needs a real window: skipped where no display is available (Linux without DISPLAY).</summary>
+/// <summary>
+/// A test that needs a real window: skipped where no display is available (Linux without DISPLAY). Put its
+/// class in <c>[Collection(WindowCollection.Name)]</c>: raylib has one window per process, so window tests
+/// must not run side by side.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()

@@ -51,6 +51,17 @@ public class WindowTests
             if (shot[x, py].R > 200 && shot[x, py].G > 150) light++;
         }
         Assert.True(light > 10, "no title text over the label's panel");
+
+        // The progress bar is filled to its value from the left.
+        var bar = parts.Progress.GetComponent<Stillstrike.Engine.UI.UIRect>()!.ScreenQuad;
+        bool GreenAt(float fraction)
+        {
+            var p = shot[(int)(bar.Center.X - bar.Size.X / 2 + bar.Size.X * fraction), (int)bar.Center.Y];
+            return p.G > 180 && p.R < 140;
+        }
+        Assert.Equal(0.6f, parts.Progress.Value, 3);
+        Assert.True(GreenAt(0.3f) && GreenAt(0.55f), "the bar's filled part should be green");
+        Assert.False(GreenAt(0.7f) || GreenAt(0.95f), "the bar should be empty past its value");
     }
 
     private static bool Near(byte actual, float expected) => Math.Abs(actual - expected * 255f) <= 12f;
