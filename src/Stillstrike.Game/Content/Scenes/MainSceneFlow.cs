@@ -35,6 +35,10 @@ public sealed class MainSceneFlowParts
     public required PlayerTransporter Transporter { get; init; }
     public required LevelProgressUI Progress { get; init; }
     public required Joystick Joystick { get; init; }
+
+    /// <summary>The play panel's area below the level bar, for the in-play HUD.</summary>
+    public required UIRect HudRoot { get; init; }
+
     public AutoplayPilot? Pilot { get; init; }
 }
 
@@ -88,7 +92,7 @@ public static class MainSceneFlow
 
         var play = Panel(canvasRect, "Game Panel", MenuType.Game, backdrop: null);
         var progress = ProgressBar(play.Rect, save);
-        UIRect.CreateChild(play.Rect, "HUD", r =>
+        var hud = UIRect.CreateChild(play.Rect, "HUD", r =>
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = new Vector2(1f, 0.88f);
@@ -193,6 +197,7 @@ public static class MainSceneFlow
             Transporter = transporter,
             Progress = progress,
             Joystick = joystick,
+            HudRoot = hud,
             Pilot = pilot,
         };
     }

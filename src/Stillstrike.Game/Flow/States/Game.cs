@@ -126,8 +126,12 @@ public sealed class Game : GameState
         await _stateSwitcher.SwitchState<Lose>();
     }
 
-    private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector) =>
+    private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector)
+    {
+        // Once the level is lost (or won), no transition carries the player on.
+        if (_resultPending) return;
         _host.Routines.RunDetached(SectorTransition(), "Game.OnSectorComplete");
+    }
 
     private async Task SectorTransition()
     {
