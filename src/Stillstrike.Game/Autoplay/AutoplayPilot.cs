@@ -34,7 +34,7 @@ public sealed class AutoplayPilot : Component
 
     // Sized up front: the first give-up would otherwise allocate the set's buckets mid-play.
     private readonly HashSet<Enemy> _givenUp = new(16);
-    private readonly float[] _buttonShownFor = new float[8];
+    private float[] _buttonShownFor = Array.Empty<float>();
     private LevelSector? _sector;
     private Enemy? _engaged;
     private float _engagedHealth;
@@ -47,6 +47,8 @@ public sealed class AutoplayPilot : Component
 
     /// <summary>What the pilot steered last, for tests and the log.</summary>
     public Vector2 LastDirection { get; private set; }
+
+    protected override void Awake() => _buttonShownFor = new float[_buttons.Length];
 
     protected override void OnEnable()
     {
@@ -74,7 +76,7 @@ public sealed class AutoplayPilot : Component
 
     private bool PressShownButton(float dt)
     {
-        for (var i = 0; i < _buttons.Length && i < _buttonShownFor.Length; i++)
+        for (var i = 0; i < _buttons.Length; i++)
         {
             var button = _buttons[i];
             if (!button.SceneObject.ActiveInHierarchy || !button.Interactable)
