@@ -10,9 +10,10 @@ namespace Stillstrike.Game.Autoplay;
 /// <summary>
 /// Plays the game as a person would, only through the joystick's direction and button clicks:
 /// presses start, runs to the nearest live enemy of the current sector and stands still near it
-/// (the player strikes on its own when it stops), or runs to the sector's exit when no enemy can be
-/// reached, and presses the result screen's button. An enemy whose health does not drop while the
-/// pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of the sector.
+/// (where a player that attacks while standing would strike it), or runs to the sector's exit when no
+/// enemy can be reached, and presses the result screen's button. An enemy whose health does not drop
+/// while the pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of
+/// the sector; as long as the player has no attack, that is every enemy, and sectors end at their exits.
 /// </summary>
 public sealed class AutoplayPilot : Component
 {
