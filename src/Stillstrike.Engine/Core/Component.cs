@@ -45,7 +45,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.RefreshLiveState(this);
+            // Set from an AddComponent initialiser the component is not attached yet; Attach reads the flag.
+            if (SceneObject is not null) SceneObject.RefreshLiveState(this);
         }
     }
 

@@ -340,7 +340,8 @@ public sealed class GameHost
 
     /// <summary>
     /// Components registered for one hook, safe to change while being iterated: removals leave a hole
-    /// that is compacted after the pass; additions during a pass wait for the next one.
+    /// that is compacted after the next pass (so destroying many objects at once stays linear);
+    /// additions during a pass wait for the next one.
     /// </summary>
     private sealed class HookList
     {
@@ -357,6 +358,7 @@ public sealed class GameHost
         public void Add(Component c)
         {
             if (c.HookSlots[_slot] >= 0) return;
+            if (_count == _items.Length && _holes > 0 && _iterating == 0) Compact();
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             c.HookSlots[_slot] = _count;
             _items[_count++] = c;
@@ -369,7 +371,6 @@ public sealed class GameHost
             _items[index] = null;
             c.HookSlots[_slot] = -1;
             _holes++;
-            if (_iterating == 0) Compact();
         }
 
         public void Invoke(Action<Component> hook)

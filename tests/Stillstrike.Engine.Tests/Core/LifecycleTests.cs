@@ -93,6 +93,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Component_disabled_in_its_initialiser_awakes_but_waits_for_enabling()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var rec = test.Host.CreateObject("o").AddComponent<HookRecorder>(r =>
+        {
+            r.Journal = journal;
+            r.Enabled = false;
+        });
+        test.Step();
+        Assert.Equal(new[] { "Awake" }, journal);
+
+        rec.Enabled = true;
+        test.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, journal.Take(3));
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_end_of_frame_and_then_reads_as_absent()
     {
         var test = new TestHost();
