@@ -32,7 +32,8 @@ public sealed class AutoplayPilot : Component
 
     public float GiveUpSeconds = 6f;
 
-    private readonly HashSet<Enemy> _givenUp = new();
+    // Sized up front: the first give-up would otherwise allocate the set's buckets mid-play.
+    private readonly HashSet<Enemy> _givenUp = new(16);
     private readonly float[] _buttonShownFor = new float[8];
     private LevelSector? _sector;
     private Enemy? _engaged;

@@ -87,7 +87,7 @@ public static class MainSceneFlow
 
         var prepare = Panel(canvasRect, "Prepare Panel", MenuType.Prepare, backdrop: new Color(0f, 0f, 0f, 0.25f));
         var levelText = Label(prepare.Rect, "Level", "Level 1", new Vector2(0.5f, 0.78f), 120, Paper);
-        Label(prepare.Rect, "Hint", "Clear each sector. Stand still to strike.", new Vector2(0.5f, 0.7f), 46, Paper);
+        Label(prepare.Rect, "Hint", "Run to each sector's exit to clear it.", new Vector2(0.5f, 0.7f), 46, Paper);
         var startButton = ButtonAt(prepare.Rect, "Start Button", "START", new Vector2(0.5f, 0.24f), Accent, large: true);
 
         var play = Panel(canvasRect, "Game Panel", MenuType.Game, backdrop: null);
