@@ -45,7 +45,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            // Set from an AddComponent initialiser the component is not attached yet; Attach reads the flag.
+            // Set before the component is attached, there is nothing to refresh yet; attaching reads the flag.
             if (SceneObject is not null) SceneObject.RefreshLiveState(this);
         }
     }
