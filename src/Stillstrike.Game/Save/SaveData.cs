@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Levels;

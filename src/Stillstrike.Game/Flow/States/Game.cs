@@ -57,8 +57,7 @@ public sealed class Game : GameState
         _host = GameHost.Current;
     }
 
-    private LevelSectorsProvider Sectors => _levelProvider.LevelSectorsProvider
-        ?? throw new InvalidOperationException("Play started before the level's sectors were set up.");
+    private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
 
     private Player Player => _playerProvider.Player
         ?? throw new InvalidOperationException("Play started before a player was spawned.");
