@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
-using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Engine.Input;
 
 namespace Stillstrike.Bench;

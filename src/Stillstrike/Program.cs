@@ -1,8 +1,4 @@
 using Stillstrike;
-using Stillstrike.Engine.Core;
-using Stillstrike.Engine.Storage;
-using Stillstrike.Engine.Testing;
-using Stillstrike.Engine.Timing;
 
 LaunchOptions options;
 try

@@ -45,7 +45,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            SceneObject.RefreshLiveState(this);
+            // Set before the component is attached, there is nothing to refresh yet; attaching reads the flag.
+            if (SceneObject is not null) SceneObject.RefreshLiveState(this);
         }
     }
 

@@ -119,10 +119,13 @@ public sealed class GameHost
 
     // --- Objects ------------------------------------------------------------------------
 
-    /// <summary>Makes an empty object, under <paramref name="parent"/> or at the root of the active scene.</summary>
+    /// <summary>
+    /// Makes an empty object, under <paramref name="parent"/> or at the root of the active scene (of the
+    /// scene being built, while a scene builder runs).
+    /// </summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        if (parent is null) return CreateObjectInScene(name, Scenes.ActiveScene);
+        if (parent is null) return CreateObjectInScene(name, Scenes.TargetScene);
         var obj = new SceneObject(this, name, dormant: false);
         obj.Transform.SetParent(parent, worldPositionStays: false);
         return obj;
@@ -137,19 +140,29 @@ public sealed class GameHost
     }
 
     /// <summary>
-    /// Copies a template into the active scene (or under <paramref name="parent"/>), at a world position and
+    /// Copies a template into the active scene (the scene being built, while a scene builder runs; or under
+    /// <paramref name="parent"/>), at a world position and
     /// rotation. <paramref name="configure"/> runs after the copy is built and before any of its hooks.
     /// </summary>
     public SceneObject Instantiate(ObjectTemplate template, Vector3? position = null, Quaternion? rotation = null,
         Transform? parent = null, Action<SceneObject>? configure = null)
     {
         var root = new SceneObject(this, template.Name, dormant: true) { TemplateId = template.Id };
-        if (parent is null) Scenes.ActiveScene.AddRoot(root);
+        if (parent is null) Scenes.TargetScene.AddRoot(root);
         else root.Transform.SetParent(parent, worldPositionStays: false);
-        template.BuildInto(root);
-        if (position is { } p) root.Transform.Position = p;
-        if (rotation is { } r) root.Transform.Rotation = r;
-        configure?.Invoke(root);
+        try
+        {
+            template.BuildInto(root);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            configure?.Invoke(root);
+        }
+        catch
+        {
+            // No hook has run yet; a half-built copy must not stay in the scene.
+            root.DestroyNow();
+            throw;
+        }
         root.Dormant = false;
         root.RefreshHierarchy();
         return root;
@@ -340,7 +353,8 @@ public sealed class GameHost
 
     /// <summary>
     /// Components registered for one hook, safe to change while being iterated: removals leave a hole
-    /// that is compacted after the pass; additions during a pass wait for the next one.
+    /// that is compacted after the next pass (so destroying many objects at once stays linear);
+    /// additions during a pass wait for the next one.
     /// </summary>
     private sealed class HookList
     {
@@ -357,6 +371,7 @@ public sealed class GameHost
         public void Add(Component c)
         {
             if (c.HookSlots[_slot] >= 0) return;
+            if (_count == _items.Length && _holes > 0 && _iterating == 0) Compact();
             if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             c.HookSlots[_slot] = _count;
             _items[_count++] = c;
@@ -369,7 +384,6 @@ public sealed class GameHost
             _items[index] = null;
             c.HookSlots[_slot] = -1;
             _holes++;
-            if (_iterating == 0) Compact();
         }
 
         public void Invoke(Action<Component> hook)

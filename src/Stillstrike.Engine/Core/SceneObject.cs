@@ -79,10 +79,14 @@ public sealed class SceneObject
 
     // --- Components ---------------------------------------------------------------------
 
-    /// <summary>Adds a component; <paramref name="init"/> sets its fields before its creation hook runs.</summary>
+    /// <summary>
+    /// Adds a component; <paramref name="init"/> sets its fields before its creation hook runs. The component
+    /// already knows its object then, so the initialiser may reach its transform and host.
+    /// </summary>
     public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
     {
-        var c = new T();
+        ThrowIfDestroyed(typeof(T));
+        var c = new T { SceneObject = this };
         init?.Invoke(c);
         Attach(c);
         return c;
@@ -91,15 +95,21 @@ public sealed class SceneObject
     /// <summary>Adds an already constructed component (for components that take constructor arguments).</summary>
     public T AddComponent<T>(T component) where T : Component
     {
+        ThrowIfDestroyed(component.GetType());
+        if (component.SceneObject is not null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to \"{component.SceneObject.Name}\".");
+        component.SceneObject = this;
         Attach(component);
         return component;
     }
 
+    private void ThrowIfDestroyed(Type type)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed \"{Name}\".");
+    }
+
     private void Attach(Component c)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed \"{Name}\".");
-        if (c.SceneObject is not null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to \"{c.SceneObject.Name}\".");
-        c.SceneObject = this;
+        ThrowIfDestroyed(c.GetType()); // the initialiser may have destroyed the object
         c.Hooks = ComponentHookTable.For(c.GetType());
         _components.Add(c);
         if (_activeInHierarchy) Wake(c);

@@ -395,7 +395,7 @@ public sealed partial class PhysicsWorld
         var shape = c.Shape;
         if (shape is null) return;
         _byShape.Remove(shape.ShapeId);
-        if (c.IsTrigger || _triggers.Count > 0) _triggers.Remove(c);
+        _triggers.Remove(c); // whatever IsTrigger says now: it may have just been switched off
         if (c.Body is { } body)
         {
             body.Colliders.Remove(c);

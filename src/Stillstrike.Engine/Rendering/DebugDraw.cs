@@ -60,12 +60,14 @@ public sealed class DebugDraw
     {
         Roll();
         _lines.Add((new DebugLine(from, to, color), Until(duration), _frame));
+        _dirty = true;
     }
 
     public void AddSphere(Vector3 center, float radius, Color color, float duration = 0f)
     {
         Roll();
         _spheres.Add((new DebugSphere(center, radius, color), Until(duration), _frame));
+        _dirty = true;
     }
 
     /// <summary>The lines to show this frame.</summary>
@@ -102,8 +104,8 @@ public sealed class DebugDraw
             var now = _host.Time.RealtimeSinceStartup;
             Expire(_lines, frame, now);
             Expire(_spheres, frame, now);
+            _dirty = true;
         }
-        _dirty = true;
     }
 
     private static void Expire<T>(List<(T Shape, double Until, int Frame)> list, int frame, double now)

@@ -30,7 +30,6 @@ public sealed class ParticleEffect : Component
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
     private float _sinceBurst;
-    private bool _registered;
 
     /// <summary>Particles per burst.</summary>
     public int Count { get; set; } = 16;
@@ -133,7 +132,8 @@ public sealed class ParticleEffect : Component
 
     private void PlaySelf()
     {
-        EnsureRegistered();
+        // Only enabled effects are simulated and drawn; a disabled one would hold particles nobody sees.
+        if (!IsActiveAndEnabled) return;
         IsPlaying = true;
         _alive = 0;
         _sinceBurst = 0f;
@@ -212,16 +212,9 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    private void EnsureRegistered()
-    {
-        if (_registered) return;
-        ParticleWorld.Of(Host).Add(this);
-        _registered = true;
-    }
-
     protected internal override void OnEnable()
     {
-        EnsureRegistered();
+        ParticleWorld.Of(Host).Add(this);
         if (PlayOnEnable) PlaySelf();
     }
 
@@ -230,7 +223,6 @@ public sealed class ParticleEffect : Component
         // A hidden effect keeps nothing alive, as an inactive object shows nothing.
         StopSelf(clear: true);
         ParticleWorld.Of(Host).Remove(this);
-        _registered = false;
     }
 
     /// <summary>Every enabled particle effect of the host.</summary>
@@ -257,10 +249,8 @@ internal sealed class ParticleWorld
 
     public IReadOnlyList<ParticleEffect> Effects => _effects;
 
-    public void Add(ParticleEffect effect)
-    {
-        if (!_effects.Contains(effect)) _effects.Add(effect);
-    }
+    // Called from OnEnable/OnDisable, which the engine pairs, so an effect is never listed twice.
+    public void Add(ParticleEffect effect) => _effects.Add(effect);
 
     public void Remove(ParticleEffect effect) => _effects.Remove(effect);
 

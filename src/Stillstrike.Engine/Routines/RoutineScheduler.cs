@@ -75,15 +75,15 @@ public sealed class RoutineScheduler
     {
         if (!t.IsFaulted) return;
         var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {ex.GetType().Name}: {ex.Message}{FirstFrame(ex)}");
+        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {OneLine(ex)}");
     }
 
-    private static string FirstFrame(Exception ex)
+    /// <summary>Type, message and the first stack frame of a failure, on one line.</summary>
+    private static string OneLine(Exception ex)
     {
         var trace = ex.StackTrace;
-        if (string.IsNullOrEmpty(trace)) return "";
-        var line = trace.Split('\n')[0].Trim();
-        return " " + line;
+        if (string.IsNullOrEmpty(trace)) return $"{ex.GetType().Name}: {ex.Message}";
+        return $"{ex.GetType().Name}: {ex.Message} {trace.Split('\n')[0].Trim()}";
     }
 
     internal void EnqueueNextFrame(Action continuation) => _nextFrame.Add(continuation);
@@ -185,7 +185,15 @@ public sealed class RoutineScheduler
             }
             else if (call.Owner.Exists())
             {
-                call.Operation!();
+                // Like a failing routine, a failing call ends only itself; the frame goes on.
+                try
+                {
+                    call.Operation!();
+                }
+                catch (Exception ex)
+                {
+                    Log.Write($"Scheduled call of {call.Owner} failed: {OneLine(ex)}");
+                }
             }
         }
         DrainPosted();

@@ -12,6 +12,7 @@ public sealed class SceneManager
     private readonly List<Scene> _loaded = new();
     private readonly List<(SceneOperation Op, Action Run)> _pending = new();
     private Scene? _active;
+    private Scene? _building;
 
     internal SceneManager(GameHost host) => _host = host;
 
@@ -25,6 +26,9 @@ public sealed class SceneManager
     public Scene ActiveScene => _active ??= CreateRuntimeScene();
 
     public bool HasActiveScene => _active is not null;
+
+    /// <summary>Where objects made without a parent go: the scene whose builder is running, else the active scene.</summary>
+    internal Scene TargetScene => _building ?? ActiveScene;
 
     public event Action<Scene>? SceneLoaded;
 
@@ -93,6 +97,8 @@ public sealed class SceneManager
 
         var scene = new Scene(_host, BuildList.NameOf(buildIndex), buildIndex);
         _loaded.Add(scene);
+        var outer = _building;
+        _building = scene;
         try
         {
             BuildList.BuilderOf(buildIndex)(scene);
@@ -103,6 +109,10 @@ public sealed class SceneManager
             DiscardUnbuilt(scene);
             op.Finish(ex);
             return;
+        }
+        finally
+        {
+            _building = outer;
         }
 
         scene.IsLoaded = true;

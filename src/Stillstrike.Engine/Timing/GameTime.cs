@@ -51,7 +51,8 @@ public sealed class GameTime
         get => _timeScale;
         set
         {
-            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be 0 or more.");
+            // An infinite scale would leave the physics catch-up loop with an endless backlog.
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be a finite number, 0 or more.");
             _timeScale = value;
         }
     }
@@ -62,7 +63,7 @@ public sealed class GameTime
         get => _fixedDeltaTime;
         set
         {
-            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "Physics step length must be positive.");
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Physics step length must be a finite positive number of seconds.");
             _fixedDeltaTime = value;
         }
     }

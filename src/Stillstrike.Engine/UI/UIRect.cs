@@ -60,7 +60,6 @@ public sealed class UIRect : Component
     private Matrix3x2 _fromScreen = Matrix3x2.Identity;
     private bool _invertible = true;
     private float _scaleFactor = 1f;
-    private float? _rotationBeforeAttach;
 
     /// <summary>Lower-left anchor as a fraction of the parent rectangle.</summary>
     public Vector2 AnchorMin
@@ -102,19 +101,12 @@ public sealed class UIRect : Component
     {
         get
         {
-            if (SceneObject is null) return _rotationBeforeAttach ?? 0f;
             var x = Vector3.Transform(Vector3.UnitX, Transform.LocalRotation);
             return MathF.Atan2(x.Y, x.X) / MathUtil.Deg2Rad;
         }
         set
         {
-            if (!float.IsFinite(value)) throw new ArgumentException($"UI rotation of \"{SceneObject?.Name}\" must be finite, not {value}.", nameof(value));
-            if (SceneObject is null)
-            {
-                // Set in an AddComponent initialiser: the transform is reached once attached.
-                _rotationBeforeAttach = value;
-                return;
-            }
+            if (!float.IsFinite(value)) throw new ArgumentException($"UI rotation of \"{Name}\" must be finite, not {value}.", nameof(value));
             Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathUtil.Deg2Rad);
         }
     }
@@ -299,11 +291,6 @@ public sealed class UIRect : Component
 
     internal void EnsureLayout()
     {
-        if (_rotationBeforeAttach is { } pending)
-        {
-            _rotationBeforeAttach = null;
-            Rotation = pending;
-        }
         var parent = ParentRect;
         parent?.EnsureLayout();
         var canvas = parent is null ? SceneObject.GetComponent<Canvas>() : null;

@@ -39,7 +39,6 @@ public sealed class UISlider : Component, IPointerHandler
             Finite(value, nameof(MinValue));
             _min = value;
             SetValue(_value, true);
-            UpdateFill();
         }
     }
 
@@ -51,7 +50,6 @@ public sealed class UISlider : Component, IPointerHandler
             Finite(value, nameof(MaxValue));
             _max = value;
             SetValue(_value, true);
-            UpdateFill();
         }
     }
 

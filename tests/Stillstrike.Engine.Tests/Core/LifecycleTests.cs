@@ -92,6 +92,29 @@ public class LifecycleTests
         Assert.Contains("Update", b);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Component_disabled_before_it_is_attached_awakes_but_waits_for_enabling(bool throughInitialiser)
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var obj = test.Host.CreateObject("o");
+        var rec = throughInitialiser
+            ? obj.AddComponent<HookRecorder>(r =>
+            {
+                r.Journal = journal;
+                r.Enabled = false;
+            })
+            : obj.AddComponent(new HookRecorder { Journal = journal, Enabled = false });
+        test.Step();
+        Assert.Equal(new[] { "Awake" }, journal);
+
+        rec.Enabled = true;
+        test.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, journal.Take(3));
+    }
+
     [Fact]
     public void Destroy_takes_effect_at_end_of_frame_and_then_reads_as_absent()
     {
@@ -185,6 +208,29 @@ public class LifecycleTests
         Assert.Equal("probe", copy.TemplateId);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.Position);
         Assert.Same(parent.Transform, copy.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_build_leaves_no_half_built_copy_behind()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var template = new ObjectTemplate("broken", "Broken", root =>
+        {
+            root.AddComponent<HookRecorder>(r => r.Journal = journal);
+            root.Host.CreateObject("Child", root.Transform);
+            throw new InvalidOperationException("no such part");
+        });
+        var parent = test.Host.CreateObject("parent");
+
+        Assert.Throws<InvalidOperationException>(() => test.Host.Instantiate(template));
+        Assert.Throws<InvalidOperationException>(() => test.Host.Instantiate(template, parent: parent.Transform));
+
+        Assert.Equal(new[] { "parent" }, test.Host.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Null(test.Host.FindFirstObjectByType<HookRecorder>(includeInactive: true));
+        test.Step();
+        Assert.Empty(journal);
     }
 
     private sealed class ChildCounter : Component

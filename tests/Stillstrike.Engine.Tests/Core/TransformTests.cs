@@ -86,4 +86,24 @@ public class TransformTests
         Near(Vector3.UnitY, t.Up);
         Near(-Vector3.UnitZ, t.Right);
     }
+
+    [Fact]
+    public void World_pose_set_under_a_turned_scaled_parent_reads_back_with_one_change()
+    {
+        var host = new TestHost().Host;
+        var parent = host.CreateObject("p").Transform;
+        parent.Position = new Vector3(3, 1, -2);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = host.CreateObject("c", parent).Transform;
+        var grandchild = host.CreateObject("g", child).Transform;
+        var rotation = MathUtil.FromEuler(new Vector3(10, -30, 5));
+        var before = grandchild.Version;
+
+        child.SetPositionAndRotation(new Vector3(-1, 4, 7), rotation);
+
+        Near(new Vector3(-1, 4, 7), child.Position);
+        Assert.True(MathUtil.AngleBetween(rotation, child.Rotation) < 0.01f);
+        Assert.Equal(before + 1, grandchild.Version);
+    }
 }

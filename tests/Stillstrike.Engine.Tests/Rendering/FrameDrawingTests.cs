@@ -62,6 +62,8 @@ public class FrameDrawingTests
         var debug = DebugDraw.Of(test.Host);
         Assert.Single(debug.Lines);
         Assert.Single(debug.Spheres);
+        DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.White); // drawn after the list was read, same frame
+        Assert.Equal(2, debug.Lines.Count);
 
         test.Step();
         Assert.Empty(debug.Lines);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
 
 namespace Stillstrike.Engine.Tests.Rendering;

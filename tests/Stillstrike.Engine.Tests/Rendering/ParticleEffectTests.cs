@@ -121,4 +121,17 @@ public class ParticleEffectTests
         Assert.Equal(0, effect.ParticleCount);
         Assert.DoesNotContain(effect, ParticleEffect.All(test.Host));
     }
+
+    [Fact]
+    public void A_disabled_effect_ignores_play_and_leaves_nothing_behind_when_destroyed()
+    {
+        var (test, effect) = Burst(e => e.Enabled = false);
+        effect.Play();
+        Assert.False(effect.IsPlaying);
+        Assert.Equal(0, effect.ParticleCount);
+
+        test.Host.Destroy(effect.SceneObject);
+        test.Step();
+        Assert.DoesNotContain(effect, ParticleEffect.All(test.Host));
+    }
 }

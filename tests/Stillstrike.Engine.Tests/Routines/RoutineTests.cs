@@ -134,4 +134,24 @@ public class RoutineTests
         Assert.DoesNotContain('\n', failures[0]);
         Assert.Equal(5, survivorTicks);
     }
+
+    [Fact]
+    public void A_failing_scheduled_call_is_logged_and_the_frame_goes_on()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var rec = test.Host.CreateObject("o").AddComponent<Tests.Core.HookRecorder>(r => r.Journal = journal);
+        var later = 0;
+        rec.Schedule(() => throw new InvalidOperationException("kaput"), 0.02f);
+        rec.Schedule(() => later++, 0.02f);
+        test.Step();
+
+        journal.Clear();
+        test.Step();
+        var failures = test.LogRecorder.Lines.Where(l => l.Contains("kaput")).ToList();
+        Assert.Single(failures);
+        Assert.DoesNotContain('\n', failures[0]);
+        Assert.Equal(1, later);
+        Assert.Contains("LateUpdate", journal);
+    }
 }

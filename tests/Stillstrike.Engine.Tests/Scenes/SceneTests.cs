@@ -65,6 +65,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_a_builder_makes_through_the_host_belong_to_the_scene_being_built()
+    {
+        var (test, journal) = HostWithScenes();
+        var template = new ObjectTemplate("crate", "Crate", root => root.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Tag = "crate."; }));
+        var awakeDuringBuild = new List<string>();
+        test.Host.Scenes.BuildList.Add("Built", s =>
+        {
+            s.Host.CreateObject("helper").AddComponent<HookRecorder>(r => { r.Journal = journal; r.Tag = "helper."; });
+            s.Host.Instantiate(template);
+            awakeDuringBuild.AddRange(journal.Where(j => !j.StartsWith("main.", StringComparison.Ordinal)));
+        });
+        test.Host.Scenes.LoadSceneAsync(0);
+        test.Step();
+        journal.Clear();
+
+        test.Host.Scenes.LoadSceneAsync("Built");
+        test.Step();
+
+        Assert.Equal(Array.Empty<string>(), awakeDuringBuild);
+        Assert.Equal(new[] { "Built" }, test.Host.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(new[] { "helper", "Crate" }, test.Host.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Contains("helper.Awake", journal);
+        Assert.Contains("crate.Awake", journal);
+    }
+
+    [Fact]
     public void A_failing_builder_fails_its_operation_and_leaves_no_half_scene()
     {
         var (test, _) = HostWithScenes();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stillstrike.Engine.Input;
-using Stillstrike.Engine.UI;
 using static Stillstrike.Engine.Tests.UI.UITestKit;
 
 namespace Stillstrike.Engine.Tests.UI;
