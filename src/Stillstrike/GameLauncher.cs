@@ -21,7 +21,8 @@ public static class GameLauncher
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         if (options.Headless)
         {
-            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true);
+            // Like the window: a failing hook is logged and the run goes on.
+            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowHookFailures: false);
             StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
             var frames = options.Frames ?? int.MaxValue;
             for (var i = 0; i < frames && !test.Host.QuitRequested; i++) test.Step();

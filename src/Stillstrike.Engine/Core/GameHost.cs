@@ -41,9 +41,9 @@ public sealed class GameHost
 {
     [ThreadStatic] private static GameHost? _current;
 
-    private readonly HookList _update = new(0);
-    private readonly HookList _late = new(1);
-    private readonly HookList _fixed = new(2);
+    private readonly HookList _update;
+    private readonly HookList _late;
+    private readonly HookList _fixed;
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<SceneObject> _pendingDestroy = new(32);
     private readonly List<Component> _pendingComponentDestroy = new(8);
@@ -54,6 +54,9 @@ public sealed class GameHost
     public GameHost(IClock? clock = null, EngineLog? log = null, int? seed = null, string? dataFolder = null)
     {
         Log = log ?? new EngineLog();
+        _update = new HookList(this, 0, "Update");
+        _late = new HookList(this, 1, "LateUpdate");
+        _fixed = new HookList(this, 2, "FixedUpdate");
         Time = new GameTime(clock ?? new SystemClock());
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
@@ -91,6 +94,19 @@ public sealed class GameHost
 
     /// <summary>Raised when game code asks to quit (the runner ends its loop).</summary>
     public event Action? QuitAsked;
+
+    /// <summary>
+    /// Raised when a hook the frame calls (start, each-frame, late, physics-step, trigger and collision
+    /// entries, disable and destroy at destruction, quit, pause) throws. The failure is logged as one line
+    /// and ends only that call; the frame goes on.
+    /// </summary>
+    public event Action<Component, Exception>? HookFailed;
+
+    internal void ReportHookFailure(Component c, string hook, Exception ex)
+    {
+        Log.Write($"{hook} of {c} failed: {EngineLog.OneLine(ex)}");
+        HookFailed?.Invoke(c, ex);
+    }
 
     /// <summary>Makes this the host that static helpers and the main-thread context refer to on this thread.</summary>
     public void MakeCurrent()
@@ -302,7 +318,15 @@ public sealed class GameHost
             var c = _pendingStart[i];
             if (c.Started || !c.Live) continue;
             c.Started = true;
-            if ((c.Hooks & ComponentHooks.Start) != 0) c.Start();
+            if ((c.Hooks & ComponentHooks.Start) == 0) continue;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception ex)
+            {
+                ReportHookFailure(c, "Start", ex);
+            }
         }
         _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed || !c.Live);
     }
@@ -358,13 +382,20 @@ public sealed class GameHost
     /// </summary>
     private sealed class HookList
     {
+        private readonly GameHost _host;
         private readonly int _slot;
+        private readonly string _hook;
         private Component?[] _items = new Component?[64];
         private int _count;
         private int _holes;
         private int _iterating;
 
-        public HookList(int slot) => _slot = slot;
+        public HookList(GameHost host, int slot, string hook)
+        {
+            _host = host;
+            _slot = slot;
+            _hook = hook;
+        }
 
         public int Count => _count - _holes;
 
@@ -396,7 +427,14 @@ public sealed class GameHost
                 {
                     var c = _items[i];
                     if (c is null || !c.Started) continue;
-                    hook(c);
+                    try
+                    {
+                        hook(c);
+                    }
+                    catch (Exception ex)
+                    {
+                        _host.ReportHookFailure(c, _hook, ex);
+                    }
                 }
             }
             finally

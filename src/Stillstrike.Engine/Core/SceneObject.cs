@@ -255,12 +255,13 @@ public sealed class SceneObject
         if (wasLive)
         {
             Host.Unregister(c);
-            if ((c.Hooks & ComponentHooks.OnDisable) != 0) c.OnDisable();
+            // A failing hook must not leave the destruction half done (registrations, scene roots).
+            if ((c.Hooks & ComponentHooks.OnDisable) != 0) Guarded(c, "OnDisable", static c => c.OnDisable());
         }
         Host.Routines.StopTimedOwnedBy(c);
         Host.Routines.CancelCallsOwnedBy(c);
         c.IsDestroyed = true;
-        if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) c.OnDestroy();
+        if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) Guarded(c, "OnDestroy", static c => c.OnDestroy());
         if (!IsDestroyed) _components.Remove(c);
     }
 
@@ -272,7 +273,15 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Live && (c.Hooks & ComponentHooks.OnTriggerEnter) != 0) c.OnTriggerEnter(other);
+            if (!c.Live || (c.Hooks & ComponentHooks.OnTriggerEnter) == 0) continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception ex)
+            {
+                Host.ReportHookFailure(c, "OnTriggerEnter", ex);
+            }
         }
     }
 
@@ -282,7 +291,15 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Live && (c.Hooks & ComponentHooks.OnCollisionEnter) != 0) c.OnCollisionEnter(collision);
+            if (!c.Live || (c.Hooks & ComponentHooks.OnCollisionEnter) == 0) continue;
+            try
+            {
+                c.OnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                Host.ReportHookFailure(c, "OnCollisionEnter", ex);
+            }
         }
     }
 
@@ -291,7 +308,8 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Live && (c.Hooks & ComponentHooks.OnApplicationQuit) != 0) c.OnApplicationQuit();
+            // One failing quit hook must not keep the others (saving, flushing) from running.
+            if (c.Live && (c.Hooks & ComponentHooks.OnApplicationQuit) != 0) Guarded(c, "OnApplicationQuit", static c => c.OnApplicationQuit());
         }
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.SendQuit();
     }
@@ -301,9 +319,29 @@ public sealed class SceneObject
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.Live && (c.Hooks & ComponentHooks.OnApplicationPause) != 0) c.OnApplicationPause(paused);
+            if (!c.Live || (c.Hooks & ComponentHooks.OnApplicationPause) == 0) continue;
+            try
+            {
+                c.OnApplicationPause(paused);
+            }
+            catch (Exception ex)
+            {
+                Host.ReportHookFailure(c, "OnApplicationPause", ex);
+            }
         }
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.SendPause(paused);
+    }
+
+    private void Guarded(Component c, string hook, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            Host.ReportHookFailure(c, hook, ex);
+        }
     }
 
     public override string ToString() => Name;

@@ -75,16 +75,9 @@ public sealed class RoutineScheduler
     {
         if (!t.IsFaulted) return;
         var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {OneLine(ex)}");
+        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {EngineLog.OneLine(ex)}");
     }
 
-    /// <summary>Type, message and the first stack frame of a failure, on one line.</summary>
-    private static string OneLine(Exception ex)
-    {
-        var trace = ex.StackTrace;
-        if (string.IsNullOrEmpty(trace)) return $"{ex.GetType().Name}: {ex.Message}";
-        return $"{ex.GetType().Name}: {ex.Message} {trace.Split('\n')[0].Trim()}";
-    }
 
     internal void EnqueueNextFrame(Action continuation) => _nextFrame.Add(continuation);
 
@@ -192,7 +185,7 @@ public sealed class RoutineScheduler
                 }
                 catch (Exception ex)
                 {
-                    Log.Write($"Scheduled call of {call.Owner} failed: {OneLine(ex)}");
+                    Log.Write($"Scheduled call of {call.Owner} failed: {EngineLog.OneLine(ex)}");
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Engine.Routines;
 
@@ -47,7 +48,7 @@ public sealed class TimedRoutine
             }
             catch (Exception ex)
             {
-                scheduler.Log.Write($"Timed routine of {Owner} failed: {ex}");
+                scheduler.Log.Write($"Timed routine of {Owner} failed: {EngineLog.OneLine(ex)}");
                 Stop();
                 return false;
             }

@@ -26,6 +26,14 @@ public sealed class EngineLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
+    /// <summary>Type, message and the first stack frame of a failure, on one line.</summary>
+    public static string OneLine(Exception ex)
+    {
+        var trace = ex.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return $"{ex.GetType().Name}: {ex.Message}";
+        return $"{ex.GetType().Name}: {ex.Message} {trace.Split('\n')[0].Trim()}";
+    }
+
     /// <summary>Also appends every line to <paramref name="path"/> (flushed per line so a crash keeps it).</summary>
     public void AlsoWriteTo(string path)
     {

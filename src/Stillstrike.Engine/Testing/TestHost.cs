@@ -8,18 +8,24 @@ namespace Stillstrike.Engine.Testing;
 /// <summary>
 /// A game host on a virtual clock with scripted input, for tests and the headless runner: each step
 /// advances the clock by exactly one frame's length and runs the frame, physics steps included.
+/// A hook that throws during a step is logged and the frame finishes, as in the game; then, unless
+/// <c>rethrowHookFailures</c> is off, the step throws the first such failure so a test cannot miss it.
 /// </summary>
 public sealed class TestHost
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    public TestHost(int? seed = 1, string? dataFolder = null, float frameSeconds = DefaultFrameSeconds, bool logToConsole = false)
+    private readonly List<Exception> _hookFailures = new();
+
+    public TestHost(int? seed = 1, string? dataFolder = null, float frameSeconds = DefaultFrameSeconds, bool logToConsole = false,
+        bool rethrowHookFailures = true)
     {
         FrameSeconds = frameSeconds;
         var log = new EngineLog(logToConsole);
         LogRecorder = new LogRecorder(log);
         Host = new GameHost(Clock, log, seed, dataFolder ?? Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N")));
         Host.Input.Source = Input;
+        if (rethrowHookFailures) Host.HookFailed += (_, ex) => _hookFailures.Add(ex);
     }
 
     public ManualClock Clock { get; } = new();
@@ -41,6 +47,12 @@ public sealed class TestHost
         {
             Clock.Advance(frameSeconds ?? FrameSeconds);
             Host.RunFrame();
+            if (_hookFailures.Count > 0)
+            {
+                var first = _hookFailures[0];
+                _hookFailures.Clear();
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+            }
         }
     }
 

@@ -233,6 +233,82 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("FixedUpdate")]
+    public void A_failing_hook_is_logged_and_the_rest_of_the_frame_runs(string hook)
+    {
+        var test = new TestHost(rethrowHookFailures: false);
+        var journal = new List<string>();
+        var failing = test.Host.CreateObject("failing");
+        failing.AddComponent<Thrower>(t => t.Hook = hook);
+        test.Host.CreateObject("neighbour").AddComponent<HookRecorder>(r => r.Journal = journal);
+        var doomed = test.Host.CreateObject("doomed");
+        test.Host.Destroy(doomed);
+
+        test.Step(2); // the second frame holds the first physics step
+
+        Assert.Contains("Start", journal);
+        Assert.Contains("FixedUpdate", journal);
+        Assert.Contains("Update", journal);
+        Assert.Contains("LateUpdate", journal);
+        Assert.False(doomed.Exists());
+        var failure = test.LogRecorder.Lines.First(l => l.Contains("kaput"));
+        Assert.StartsWith($"{hook} of failing (Thrower) failed: InvalidOperationException: kaput", failure);
+        Assert.DoesNotContain('\n', failure);
+    }
+
+    [Fact]
+    public void A_failing_destroy_hook_still_finishes_the_destruction()
+    {
+        var test = new TestHost(rethrowHookFailures: false);
+        var parent = test.Host.CreateObject("parent");
+        var child = test.Host.CreateObject("child", parent.Transform);
+        child.AddComponent<Thrower>(t => t.Hook = "OnDestroy");
+        var sibling = test.Host.CreateObject("sibling", parent.Transform).AddComponent<HookRecorder>();
+        test.Step();
+
+        test.Host.Destroy(parent);
+        test.Step();
+
+        Assert.False(child.Exists());
+        Assert.False(sibling.Exists());
+        Assert.Empty(test.Host.Scenes.ActiveScene.RootObjects);
+        Assert.Equal(0, test.Host.UpdateListenerCount);
+        Assert.Single(test.LogRecorder.Lines, l => l.Contains("OnDestroy of child (Thrower) failed"));
+    }
+
+    [Fact]
+    public void A_test_host_finishes_the_frame_then_throws_the_hook_failure()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        test.Host.CreateObject("failing").AddComponent<Thrower>(t => t.Hook = "Update");
+        test.Host.CreateObject("neighbour").AddComponent<HookRecorder>(r => r.Journal = journal);
+
+        var error = Assert.Throws<InvalidOperationException>(() => test.Step());
+        Assert.Equal("kaput", error.Message);
+        Assert.Contains("LateUpdate", journal);
+    }
+
+    private sealed class Thrower : Component
+    {
+        public string Hook { get; set; } = "";
+
+        private void Fail(string hook)
+        {
+            if (hook == Hook) throw new InvalidOperationException("kaput");
+        }
+
+        protected internal override void Start() => Fail("Start");
+        protected internal override void Update() => Fail("Update");
+        protected internal override void LateUpdate() => Fail("LateUpdate");
+        protected internal override void FixedUpdate() => Fail("FixedUpdate");
+        protected internal override void OnDestroy() => Fail("OnDestroy");
+    }
+
     private sealed class ChildCounter : Component
     {
         public List<string> Seen { get; set; } = new();

@@ -154,4 +154,27 @@ public class RoutineTests
         Assert.Equal(1, later);
         Assert.Contains("LateUpdate", journal);
     }
+
+    [Fact]
+    public void A_failing_timed_routine_is_logged_on_one_line_and_stops()
+    {
+        var test = new TestHost();
+        var owner = test.Host.CreateObject("o").AddComponent<Owner>();
+        var steps = 0;
+        var routine = owner.StartRoutine(FailOnSecondStep());
+        System.Collections.IEnumerator FailOnSecondStep()
+        {
+            steps++;
+            yield return null;
+            steps++;
+            throw new InvalidOperationException("kaput");
+        }
+
+        test.Step(3);
+        Assert.Equal(2, steps);
+        Assert.False(routine.IsRunning);
+        var failure = Assert.Single(test.LogRecorder.Lines, l => l.Contains("kaput"));
+        Assert.StartsWith("Timed routine of o (Owner) failed: InvalidOperationException: kaput", failure);
+        Assert.DoesNotContain('\n', failure);
+    }
 }
