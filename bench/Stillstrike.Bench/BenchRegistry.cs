@@ -14,5 +14,6 @@ public static class BenchRegistry
         new("ui", UIBench.Run),
         new("window", WindowBench.Run),
         new("level", LevelBench.Run),
+        new("autoplay", AutoplayBench.Run),
     };
 }

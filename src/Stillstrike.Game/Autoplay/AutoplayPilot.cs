@@ -10,9 +10,10 @@ namespace Stillstrike.Game.Autoplay;
 /// <summary>
 /// Plays the game as a person would, only through the joystick's direction and button clicks:
 /// presses start, runs to the nearest live enemy of the current sector and stands still near it
-/// (the player strikes on its own when it stops), or runs to the sector's exit when no enemy can be
-/// reached, and presses the result screen's button. An enemy whose health does not drop while the
-/// pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of the sector.
+/// (where a player that attacks while standing would strike it), or runs to the sector's exit when no
+/// enemy can be reached, and presses the result screen's button. An enemy whose health does not drop
+/// while the pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of
+/// the sector; as long as the player has no attack, that is every enemy, and sectors end at their exits.
 /// </summary>
 public sealed class AutoplayPilot : Component
 {
@@ -32,8 +33,9 @@ public sealed class AutoplayPilot : Component
 
     public float GiveUpSeconds = 6f;
 
-    private readonly HashSet<Enemy> _givenUp = new();
-    private readonly float[] _buttonShownFor = new float[8];
+    // Sized up front: the first give-up would otherwise allocate the set's buckets mid-play.
+    private readonly HashSet<Enemy> _givenUp = new(16);
+    private float[] _buttonShownFor = Array.Empty<float>();
     private LevelSector? _sector;
     private Enemy? _engaged;
     private float _engagedHealth;
@@ -46,6 +48,8 @@ public sealed class AutoplayPilot : Component
 
     /// <summary>What the pilot steered last, for tests and the log.</summary>
     public Vector2 LastDirection { get; private set; }
+
+    protected override void Awake() => _buttonShownFor = new float[_buttons.Length];
 
     protected override void OnEnable()
     {
@@ -73,7 +77,7 @@ public sealed class AutoplayPilot : Component
 
     private bool PressShownButton(float dt)
     {
-        for (var i = 0; i < _buttons.Length && i < _buttonShownFor.Length; i++)
+        for (var i = 0; i < _buttons.Length; i++)
         {
             var button = _buttons[i];
             if (!button.SceneObject.ActiveInHierarchy || !button.Interactable)

@@ -25,8 +25,6 @@ public sealed class StateMachine<T> where T : BaseState
         _logPrefix = logPrefix;
     }
 
-    public IReadOnlyList<T> States => _states;
-
     /// <summary>The current state; null until <see cref="EnterFirst"/>.</summary>
     public T? Current { get; private set; }
 

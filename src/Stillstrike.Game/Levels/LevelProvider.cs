@@ -19,6 +19,10 @@ public sealed class LevelProvider : Component
 
     public LevelSectorsProvider? LevelSectorsProvider => _levelSectorsProvider;
 
+    /// <summary>The sectors of the level set up last, for code that runs only once a level is prepared.</summary>
+    public LevelSectorsProvider SetUpSectors => _levelSectorsProvider
+        ?? throw new InvalidOperationException("The level's sectors are not set up yet: that happens when the prepare state starts.");
+
     public bool ShowHiddenEnemies => _showHiddenEnemies;
 
     /// <summary>Finds the loaded level's sectors provider and sets its sectors up from the resume point.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Levels;
@@ -9,8 +8,8 @@ namespace Stillstrike.Game.Save;
 
 /// <summary>
 /// The one save data store. Before <see cref="Initialize"/> its record is the set of defaults for a fresh
-/// installation; afterwards it is what "save_data.json" in the data folder held. Every Part reads and writes
-/// the record in memory and calls <see cref="Save"/> at its fixed moments.
+/// installation; afterwards it is what "save_data.json" in the data folder held. The game reads and writes
+/// the record in memory and calls <see cref="Save"/> only at fixed moments of play.
 /// </summary>
 public sealed class SaveData
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;

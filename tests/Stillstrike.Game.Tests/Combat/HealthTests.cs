@@ -1,4 +1,3 @@
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;
 

@@ -4,7 +4,6 @@ using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content;
-using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 

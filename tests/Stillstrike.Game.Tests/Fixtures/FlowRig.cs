@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;

@@ -285,6 +285,20 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_sector_cleared_after_the_death_starts_no_transition()
+    {
+        var rig = Booted();
+        rig.Play();
+        rig.Player.Health.ApplyDamage(10_000f, null);
+        var player = rig.Player;
+        TestLevel.KillAll(rig.Sectors.CurrentSector!);
+        rig.StepUntilIn<Lose>();
+        Assert.Equal(0, rig.TransitionsEnded);
+        Assert.Same(player, rig.Player);
+        Assert.Equal("OnGameFail(1,2)", rig.Analytics.Calls[^1]);
+    }
+
+    [Fact]
     public void A_resume_point_past_the_last_sector_starts_the_level_from_its_first_sector()
     {
         var rig = Booted();

@@ -68,10 +68,9 @@ public class StateMachineTests
     public void Entering_the_first_state_makes_it_current_before_its_start_and_logs_nothing()
     {
         var (machine, journal, log, states) = Build();
-        GameState? currentDuringStart = null;
         states[0].StartGate = new TaskCompletionSource();
         var enter = machine.EnterFirst();
-        currentDuringStart = machine.Current;
+        var currentDuringStart = machine.Current;
         Assert.Same(states[0], currentDuringStart);
         Assert.False(enter.IsCompleted);
         Assert.Empty(log.Lines);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Content.Scenes;

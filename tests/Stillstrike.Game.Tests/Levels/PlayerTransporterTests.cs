@@ -4,7 +4,6 @@ using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Levels;
-using Stillstrike.Game.Players;
 
 namespace Stillstrike.Game.Tests.Levels;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;

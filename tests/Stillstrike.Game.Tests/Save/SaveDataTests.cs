@@ -3,7 +3,6 @@ using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content.Assets;
 using Stillstrike.Game.Content.Templates;
-using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Tests.Save;

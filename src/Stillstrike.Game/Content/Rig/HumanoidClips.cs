@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stillstrike.Engine.Animation;
 using static Stillstrike.Game.Content.Rig.HumanoidRig.Bones;
 

@@ -35,6 +35,10 @@ public sealed class MainSceneFlowParts
     public required PlayerTransporter Transporter { get; init; }
     public required LevelProgressUI Progress { get; init; }
     public required Joystick Joystick { get; init; }
+
+    /// <summary>The play panel's area below the level bar, for the in-play HUD.</summary>
+    public required UIRect HudRoot { get; init; }
+
     public AutoplayPilot? Pilot { get; init; }
 }
 
@@ -83,12 +87,12 @@ public static class MainSceneFlow
 
         var prepare = Panel(canvasRect, "Prepare Panel", MenuType.Prepare, backdrop: new Color(0f, 0f, 0f, 0.25f));
         var levelText = Label(prepare.Rect, "Level", "Level 1", new Vector2(0.5f, 0.78f), 120, Paper);
-        Label(prepare.Rect, "Hint", "Clear each sector. Stand still to strike.", new Vector2(0.5f, 0.7f), 46, Paper);
+        Label(prepare.Rect, "Hint", "Run to each sector's exit to clear it.", new Vector2(0.5f, 0.7f), 46, Paper);
         var startButton = ButtonAt(prepare.Rect, "Start Button", "START", new Vector2(0.5f, 0.24f), Accent, large: true);
 
         var play = Panel(canvasRect, "Game Panel", MenuType.Game, backdrop: null);
         var progress = ProgressBar(play.Rect, save);
-        UIRect.CreateChild(play.Rect, "HUD", r =>
+        var hud = UIRect.CreateChild(play.Rect, "HUD", r =>
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = new Vector2(1f, 0.88f);
@@ -193,6 +197,7 @@ public static class MainSceneFlow
             Transporter = transporter,
             Progress = progress,
             Joystick = joystick,
+            HudRoot = hud,
             Pilot = pilot,
         };
     }

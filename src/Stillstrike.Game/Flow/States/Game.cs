@@ -57,8 +57,7 @@ public sealed class Game : GameState
         _host = GameHost.Current;
     }
 
-    private LevelSectorsProvider Sectors => _levelProvider.LevelSectorsProvider
-        ?? throw new InvalidOperationException("Play started before the level's sectors were set up.");
+    private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
 
     private Player Player => _playerProvider.Player
         ?? throw new InvalidOperationException("Play started before a player was spawned.");
@@ -126,8 +125,12 @@ public sealed class Game : GameState
         await _stateSwitcher.SwitchState<Lose>();
     }
 
-    private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector) =>
+    private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector)
+    {
+        // Once the level is lost (or won), no transition carries the player on.
+        if (_resultPending) return;
         _host.Routines.RunDetached(SectorTransition(), "Game.OnSectorComplete");
+    }
 
     private async Task SectorTransition()
     {

@@ -51,8 +51,7 @@ public sealed class Lose : GameState
         await _levelLoader.ReloadLevel();
     }
 
-    private LevelSectorsProvider Sectors => _levelProvider.LevelSectorsProvider
-        ?? throw new InvalidOperationException("No level's sectors are set up.");
+    private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
 
     public override void StartGame() { }
 

@@ -48,7 +48,7 @@ public sealed class Prepare : GameState
         _menuSwitcher.OpenMenu(MenuType.Prepare);
         RestartWhenResumePointIsPastTheEnd();
         _levelProvider.Setup();
-        var sectors = _levelProvider.LevelSectorsProvider!;
+        var sectors = _levelProvider.SetUpSectors;
         var sector = sectors.CurrentSector
             ?? throw new InvalidOperationException($"Level {_levelProvider.Level} has no sector to start in.");
         var player = _playerProvider.SetupPlayer(sector.startPoint!.Transform.Position, _joystick, sectors);

@@ -52,8 +52,7 @@ public sealed class Win : GameState
         await _levelLoader.LoadNextLevel();
     }
 
-    private LevelSectorsProvider Sectors => _levelProvider.LevelSectorsProvider
-        ?? throw new InvalidOperationException("No level's sectors are set up.");
+    private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
 
     public override void StartGame() { }
 
