@@ -53,6 +53,9 @@ public sealed class Mesh
         ReadOnlySpan<Color> colors = default, ReadOnlySpan<Vector2> uvs = default)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
+        CheckPerVertex(normals.Length, vertices.Length, "normals", nameof(normals));
+        CheckPerVertex(colors.Length, vertices.Length, "colours", nameof(colors));
+        CheckPerVertex(uvs.Length, vertices.Length, "texture coordinates", nameof(uvs));
         foreach (var i in triangles)
         {
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Triangle index {i} is outside the {vertices.Length} vertices.", nameof(triangles));
@@ -64,7 +67,7 @@ public sealed class Mesh
         triangles.CopyTo(_triangles);
         VertexCount = vertices.Length;
         IndexCount = triangles.Length;
-        if (normals.Length == vertices.Length && normals.Length > 0) normals.CopyTo(_normals);
+        if (normals.Length > 0) normals.CopyTo(_normals);
         else ComputeNormals();
         CopyOptional(ref _colors, colors);
         CopyOptional(ref _uvs, uvs);
@@ -74,10 +77,7 @@ public sealed class Mesh
     /// <summary>Replaces the texture coordinates alone; one per vertex, or empty to drop them.</summary>
     public void SetUVs(ReadOnlySpan<Vector2> uvs)
     {
-        if (uvs.Length != 0 && uvs.Length != VertexCount)
-        {
-            throw new ArgumentException($"{uvs.Length} texture coordinates for {VertexCount} vertices.", nameof(uvs));
-        }
+        CheckPerVertex(uvs.Length, VertexCount, "texture coordinates", nameof(uvs));
         CopyOptional(ref _uvs, uvs);
         Version++;
     }
@@ -99,9 +99,15 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>An optional channel is empty or has one entry per vertex; anything else is a caller's mistake.</summary>
+    private static void CheckPerVertex(int length, int vertices, string what, string parameter)
+    {
+        if (length != 0 && length != vertices) throw new ArgumentException($"{length} {what} for {vertices} vertices.", parameter);
+    }
+
     private void CopyOptional<T>(ref T[]? store, ReadOnlySpan<T> values)
     {
-        if (values.Length != VertexCount || values.Length == 0)
+        if (values.Length == 0)
         {
             store = null;
             return;

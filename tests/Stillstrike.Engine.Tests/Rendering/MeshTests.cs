@@ -72,4 +72,18 @@ public class MeshTests
         Assert.True(mesh.Version > version);
         Assert.Throws<ArgumentException>(() => mesh.SetUVs(new[] { Vector2.Zero }));
     }
+
+    [Theory]
+    [InlineData(2, 3, 3)]
+    [InlineData(3, 4, 3)]
+    [InlineData(3, 3, 1)]
+    public void Set_refuses_optional_channels_that_do_not_match_the_vertices(int normals, int colors, int uvs)
+    {
+        var mesh = new Mesh();
+        var fan = new[] { Vector3.Zero, new Vector3(0, 0, 1), new Vector3(1, 0, 0) };
+        var ex = Assert.Throws<ArgumentException>(() => mesh.Set(fan, new[] { 0, 1, 2 },
+            new Vector3[normals], new Engine.Core.Color[colors], new Vector2[uvs]));
+        Assert.Contains("for 3 vertices", ex.Message);
+        Assert.Equal(0, mesh.VertexCount);
+    }
 }
