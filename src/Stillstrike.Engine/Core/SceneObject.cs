@@ -193,7 +193,8 @@ public sealed class SceneObject
         _activeInHierarchy = active;
         if (active)
         {
-            for (var i = 0; i < _components.Count; i++) Wake(_components[i]);
+            // A creation hook may deactivate the object; the components after it wake when it is active again.
+            for (var i = 0; i < _components.Count && _activeInHierarchy; i++) Wake(_components[i]);
         }
         else
         {

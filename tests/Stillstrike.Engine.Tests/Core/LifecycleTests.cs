@@ -161,6 +161,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_that_deactivates_itself_while_waking_wakes_the_rest_only_when_active_again()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var obj = test.Host.CreateObject("o");
+        obj.SetActive(false);
+        var hide = obj.AddComponent<HideOnFirstAwake>();
+        obj.AddComponent<HookRecorder>(r => r.Journal = journal);
+
+        obj.SetActive(true);
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        obj.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, journal);
+        Assert.Equal(1, hide.Awakes);
+    }
+
+    private sealed class HideOnFirstAwake : Component
+    {
+        public int Awakes { get; private set; }
+
+        protected internal override void Awake()
+        {
+            Awakes++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
     public void Destroy_after_seconds_uses_scaled_time()
     {
         var test = new TestHost();
