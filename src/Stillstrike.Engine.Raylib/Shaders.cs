@@ -52,8 +52,8 @@ internal static class Shaders
             vec3 toEye = normalize(viewPos - position);
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
             vec3 h = normalize(toEye - lightDir);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl) * lightLeft;
-            vec3 lit = base * (ambient + lightColor * wrap * 0.8 * lightLeft) + skyAmbient * rim + lightColor * spec;
+            float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl) * lightLeft;
+            vec3 lit = base * (ambient + lightColor * wrap * 0.8 * lightLeft) + skyAmbient * rim + lightColor * specular;
             vec3 c = mix(lit, base, unlit);
             float fog = 1.0 - exp(-fogDensity * max(0.0, length(viewPos - position) - fogStart));
             return mix(c, fogColor, clamp(fog, 0.0, 1.0));
