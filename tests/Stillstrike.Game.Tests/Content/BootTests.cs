@@ -49,6 +49,27 @@ public class BootTests
     }
 
     [Fact]
+    public void Panels_stay_hidden_while_booting_and_only_the_prepare_panel_shows_after()
+    {
+        StillstrikeGame.Install(_test.Host, new GameOptions());
+        var shownDuringBoot = new HashSet<string>();
+        _test.StepUntil(() =>
+        {
+            var driver = _test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>();
+            if (driver?.CurrentState is not null) return true;
+            var menus = new List<Stillstrike.Game.Flow.Menus.Menu>();
+            _test.Host.FindObjectsByType(menus);
+            foreach (var m in menus) shownDuringBoot.Add(m.type.ToString());
+            return false;
+        }, 60);
+
+        Assert.Empty(shownDuringBoot);
+        var visible = new List<Stillstrike.Game.Flow.Menus.Menu>();
+        _test.Host.FindObjectsByType(visible);
+        Assert.Equal(new[] { "Prepare" }, visible.Select(m => m.type.ToString()));
+    }
+
+    [Fact]
     public void The_joystick_runs_the_player_over_the_floor_into_the_first_exit()
     {
         var player = BootUntilPlayer(new GameOptions());

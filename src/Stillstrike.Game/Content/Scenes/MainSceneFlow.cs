@@ -110,6 +110,8 @@ public static class MainSceneFlow
         var loseContinue = ButtonAt(lose.Rect, "Continue Button", "CONTINUE", new Vector2(0.5f, 0.2f), Secondary, large: false);
 
         var menus = canvasRect.SceneObject.AddComponent<MenuSwitcher>(m => m.menuItems = new[] { prepare.Menu, play.Menu, lose.Menu, win.Menu });
+        // Every panel waits hidden until its state opens it, so booting never flashes them all at once.
+        menus.CloseAllMenu();
 
         var settings = SettingsPanel(canvasRect, save);
 
@@ -175,8 +177,6 @@ public static class MainSceneFlow
             });
         }
 
-        // Until the driver's first state opens its panel, show the prepare panel rather than all of them.
-        menus.OpenMenu(MenuType.Prepare);
         return new MainSceneFlowParts
         {
             Driver = driver,
