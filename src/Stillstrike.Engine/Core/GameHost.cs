@@ -10,6 +10,9 @@ namespace Stillstrike.Engine.Core;
 /// <summary>The moments in a frame at which engine systems (physics, tweens, animators, camera) run.</summary>
 public enum FramePhase
 {
+    /// <summary>At the start of each physics step, before its start and physics-step hooks (interpolated bodies return to their simulated poses).</summary>
+    PhysicsStepBegin,
+
     /// <summary>In each physics step, after the components' physics-step hooks (tweens on the physics step).</summary>
     PhysicsStepLate,
 
@@ -271,6 +274,7 @@ public sealed class GameHost
             _physicsAccumulator -= step;
             RunPhysicsStep();
         }
+        Time.PhysicsStepFraction = (float)Math.Clamp(_physicsAccumulator / step, 0.0, 1.0);
 
         Input.BeginFrame();
         RunSystems(FramePhase.AfterInput);
@@ -293,6 +297,7 @@ public sealed class GameHost
         Time.InPhysicsStep = true;
         try
         {
+            RunSystems(FramePhase.PhysicsStepBegin);
             RunPendingStarts();
             _fixed.Invoke(static c => c.FixedUpdate());
             RunSystems(FramePhase.PhysicsStepLate);

@@ -20,6 +20,16 @@ public enum BodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a dynamic body's transform moves between physics steps.</summary>
+public enum BodyInterpolation
+{
+    /// <summary>The transform holds the pose of the last step.</summary>
+    None,
+
+    /// <summary>Each frame the transform is placed between the poses before and after the last step, by how far time has run into the next one.</summary>
+    Interpolate,
+}
+
 /// <summary>
 /// A rigid body driven by the physics world. Its colliders are the enabled colliders on its object and
 /// on child objects that have no body of their own.
@@ -35,6 +45,12 @@ public enum BodyConstraints
 /// nor impulses affect it. Making a body kinematic stops it; making it dynamic again starts it at rest.
 /// A body that leaves the world (deactivated, disabled or destroyed) and returns starts at rest too.
 /// </para>
+/// <para>
+/// With <see cref="Interpolation"/> on, a dynamic body's transform trails the simulation by up to one
+/// step and moves smoothly on every frame; code reading it between steps sees that shown pose, while
+/// velocities, queries and the next step use the simulated one. Setting the transform still teleports the
+/// body, but only the parts code changed: turning it each frame leaves its simulated position alone.
+/// </para>
 /// </summary>
 public sealed class PhysicsBody : Component
 {
@@ -44,6 +60,7 @@ public sealed class PhysicsBody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private BodyConstraints _constraints;
+    private BodyInterpolation _interpolation;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
     private Action<Transform>? _onTransformChanged;
@@ -60,6 +77,21 @@ public sealed class PhysicsBody : Component
 
     /// <summary>The body was awake after the previous step (its pose still needs writing back).</summary>
     internal bool WasActive { get; set; }
+
+    /// <summary>Simulated pose before the last step (or since the last teleport): where interpolation starts.</summary>
+    internal Vector3 PreviousPosition { get; set; }
+
+    internal Quaternion PreviousRotation { get; set; }
+
+    /// <summary>The pose the world last wrote to the transform, read back; a later difference was made by code.</summary>
+    internal Vector3 WrittenPosition { get; set; }
+
+    internal Quaternion WrittenRotation { get; set; }
+
+    /// <summary>The transform shows an interpolated pose that the next step must replace by the simulated one.</summary>
+    internal bool ShowsInterpolated { get; set; }
+
+    internal bool Interpolates => _interpolation == BodyInterpolation.Interpolate && !_isKinematic;
 
     // --- Settings ------------------------------------------------------------------------
 
@@ -131,6 +163,20 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>Whether the transform is interpolated between physics steps (dynamic bodies only). Default none.</summary>
+    public BodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (value is not (BodyInterpolation.None or BodyInterpolation.Interpolate))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Interpolation is None or Interpolate.");
+            if (_interpolation == value) return;
+            _interpolation = value;
+            World?.InterpolationChanged(this);
+        }
+    }
+
     /// <summary>Locks all rotation, e.g. for a character capsule that must stay upright.</summary>
     public bool FreezeRotation
     {
@@ -174,8 +220,8 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>World position of the body (its object's position).</summary>
-    public Vector3 Position => Transform.Position;
+    /// <summary>World position of the body: its object's position, or the simulated one while the transform shows an interpolated pose.</summary>
+    public Vector3 Position => ShowsInterpolated && Rigid is not null ? PhysicsWorld.IntendedPose(this).Position : Transform.Position;
 
     /// <summary>True while the body is in the world and resting asleep.</summary>
     public bool IsSleeping => Rigid is not null && !Rigid.IsActive;

@@ -16,6 +16,13 @@ namespace Stillstrike.Engine.Physics;
 /// code are pushed into their bodies; the Jitter2 world steps; dynamic bodies write their poses back;
 /// then trigger entries and collision entries are delivered as component hooks, in that order.
 /// <para>
+/// Interpolated bodies (<see cref="PhysicsBody.Interpolation"/>): once per frame, after the frame's steps
+/// (<see cref="FramePhase.AfterInput"/>), their transforms are placed between the poses before and after the
+/// last step by <see cref="Timing.GameTime.PhysicsStepFraction"/>; at the start of the next step
+/// (<see cref="FramePhase.PhysicsStepBegin"/>) they are put back on the simulated poses, so the step's hooks
+/// and the simulation go on from there.
+/// </para>
+/// <para>
 /// Trigger entry: once when a collider starts overlapping a trigger, nothing while it stays; again only
 /// after it left (or left the world) and came back. At least one of the two must belong to a body
 /// (kinematic counts), as with contacts. Both the trigger's object and the other collider's object get
@@ -46,6 +53,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<PhysicsBody> _movingKinematic = new();
     private readonly List<PhysicsBody> _massDirty = new();
+    private readonly List<PhysicsBody> _interpolated = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly uint[] _collides = new uint[PhysicsLayers.Count];
@@ -59,6 +67,7 @@ public sealed partial class PhysicsWorld
     private int _nextColliderId;
     private float _dampingStep = -1f;
     private float _kinematicTeleportDistance = 1f;
+    private bool _interpolatedShown;
 
     private PhysicsWorld(GameHost host)
     {
@@ -72,7 +81,9 @@ public sealed partial class PhysicsWorld
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
+        host.AddSystem(FramePhase.PhysicsStepBegin, ShowSimulatedPoses);
         host.AddSystem(FramePhase.PhysicsSimulate, Step);
+        host.AddSystem(FramePhase.AfterInput, ShowInterpolatedPoses);
     }
 
     /// <summary>The physics world of <paramref name="host"/>, made (and hooked into its frame) on first use.</summary>
@@ -102,7 +113,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }
 
-    /// <summary>Set while dynamic poses are written to transforms, so those writes are not taken as moves by code.</summary>
+    /// <summary>Set while the world writes poses to transforms (write-back, interpolation), so those writes are not taken as moves by code.</summary>
     internal bool WritingBack { get; private set; }
 
     // --- Collision matrix ----------------------------------------------------------------
@@ -179,7 +190,9 @@ public sealed partial class PhysicsWorld
             rigid.AngularVelocity = angular.ToJ();
         }
         ApplyDamping(body);
+        ResetInterpolation(body);
         _bodies.Add(body);
+        if (body.Interpolation == BodyInterpolation.Interpolate) _interpolated.Add(body);
         MarkMassDirty(body);
 
         // Colliders here and below may belong to this body now (they were static or on a parent body).
@@ -208,7 +221,10 @@ public sealed partial class PhysicsWorld
         body.Rigid = null;
         body.PoseDirty = false;
         body.MassDirty = false;
+        // The transform keeps whatever it shows; a returning body starts from there at rest.
+        body.ShowsInterpolated = false;
         _bodies.Remove(body);
+        _interpolated.Remove(body);
         _dirtyBodies.Remove(body);
         _movingKinematic.Remove(body);
         _massDirty.Remove(body);
@@ -261,6 +277,8 @@ public sealed partial class PhysicsWorld
     {
         var rigid = body.Rigid;
         if (rigid is null) return;
+        // A kinematic body goes where its transform is: it must not keep an interpolated pose.
+        if (body.IsKinematic && body.ShowsInterpolated) ShowSimulatedPose(body);
         rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rigid.Velocity = JVector.Zero;
         rigid.AngularVelocity = JVector.Zero;
@@ -270,7 +288,32 @@ public sealed partial class PhysicsWorld
             rigid.SetActivationState(true);
             body.WasActive = true;
             MarkMassDirty(body);
+            ResetInterpolation(body);
         }
+    }
+
+    internal void InterpolationChanged(PhysicsBody body)
+    {
+        if (body.Rigid is null) return;
+        if (body.Interpolation == BodyInterpolation.Interpolate)
+        {
+            ResetInterpolation(body);
+            if (!_interpolated.Contains(body)) _interpolated.Add(body);
+            return;
+        }
+        if (body.ShowsInterpolated) ShowSimulatedPose(body);
+        _interpolated.Remove(body);
+    }
+
+    /// <summary>Starts interpolation afresh from the simulated pose, which the transform shows unless code has moved it since.</summary>
+    private static void ResetInterpolation(PhysicsBody body)
+    {
+        var rigid = body.Rigid!;
+        body.PreviousPosition = rigid.Position.ToNumerics();
+        body.PreviousRotation = rigid.Orientation.ToNumerics();
+        body.WrittenPosition = body.PreviousPosition;
+        body.WrittenRotation = body.PreviousRotation;
+        body.ShowsInterpolated = false;
     }
 
     internal void ApplyDamping(PhysicsBody body)
@@ -434,12 +477,43 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             b.PoseDirty = false;
-            rigid.Position = b.Transform.Position.ToJ();
-            rigid.Orientation = b.Transform.Rotation.ToJ();
+            var position = b.Transform.Position;
+            var rotation = b.Transform.Rotation;
+            if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
+            rigid.Position = position.ToJ();
+            rigid.Orientation = rotation.ToJ();
             rigid.SetActivationState(true);
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
+    }
+
+    /// <summary>
+    /// The pose code means an interpolated body to have. Its transform shows a pose the world wrote; only the
+    /// parts code changed since are teleports, the rest stays simulated (so turning the body each frame leaves
+    /// its simulated position alone).
+    /// </summary>
+    internal static (Vector3 Position, Quaternion Rotation, bool Moved, bool Turned) IntendedPose(PhysicsBody b)
+    {
+        var rigid = b.Rigid!;
+        var t = b.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var moved = position != b.WrittenPosition;
+        var turned = rotation != b.WrittenRotation;
+        return (moved ? position : rigid.Position.ToNumerics(), turned ? rotation : rigid.Orientation.ToNumerics(), moved, turned);
+    }
+
+    /// <summary>Takes an interpolated body's teleport; the parts teleported restart their interpolation there, so the jump is not smeared.</summary>
+    private static void TakeTeleportedParts(PhysicsBody b, ref Vector3 position, ref Quaternion rotation)
+    {
+        var (intendedPosition, intendedRotation, moved, turned) = IntendedPose(b);
+        position = intendedPosition;
+        rotation = intendedRotation;
+        if (moved) b.PreviousPosition = position;
+        if (turned) b.PreviousRotation = rotation;
+        b.WrittenPosition = b.Transform.Position;
+        b.WrittenRotation = b.Transform.Rotation;
     }
 
     /// <summary>Gives a kinematic body the velocities that carry it to its transform's pose in one step, so it pushes what it meets.</summary>
@@ -479,6 +553,12 @@ public sealed partial class PhysicsWorld
         {
             _dampingStep = dt;
             for (var i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i]);
+        }
+        for (var i = 0; i < _interpolated.Count; i++)
+        {
+            var b = _interpolated[i];
+            b.PreviousPosition = b.Rigid!.Position.ToNumerics();
+            b.PreviousRotation = b.Rigid.Orientation.ToNumerics();
         }
 
         _collisionEvents.Clear();
@@ -525,7 +605,12 @@ public sealed partial class PhysicsWorld
                 var active = rigid.IsActive;
                 if (active || b.WasActive)
                 {
-                    b.Transform.SetWorldPoseSilently(rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
+                    if (b.Interpolates)
+                    {
+                        ShowPose(b, rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
+                        b.ShowsInterpolated = false;
+                    }
+                    else b.Transform.SetWorldPoseSilently(rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
                 }
                 b.WasActive = active;
             }
@@ -534,6 +619,87 @@ public sealed partial class PhysicsWorld
         {
             WritingBack = false;
         }
+    }
+
+    // --- Interpolation -------------------------------------------------------------------
+
+    /// <summary>Once per frame, after its steps: interpolated bodies show the pose this far into the next step.</summary>
+    private void ShowInterpolatedPoses()
+    {
+        if (_interpolated.Count == 0) return;
+        // Teleports by code first, so the poses shown below start from them.
+        if (_dirtyBodies.Count > 0) SyncBodies(includeKinematic: false);
+        var alpha = _host.Time.PhysicsStepFraction;
+        WritingBack = true;
+        try
+        {
+            for (var i = 0; i < _interpolated.Count; i++)
+            {
+                var b = _interpolated[i];
+                if (b.IsKinematic) continue;
+                var rigid = b.Rigid!;
+                var to = rigid.Position.ToNumerics();
+                var toRotation = rigid.Orientation.ToNumerics();
+                var from = b.PreviousPosition;
+                var fromRotation = b.PreviousRotation;
+                var position = from == to ? to : from + (to - from) * alpha;
+                var rotation = fromRotation == toRotation ? toRotation : Quaternion.Slerp(fromRotation, toRotation, alpha);
+                // At rest (or paused) the transform already shows this; leave its version alone.
+                if (position == b.WrittenPosition && Quaternion.Normalize(rotation) == b.WrittenRotation) continue;
+                ShowPose(b, position, rotation);
+                b.ShowsInterpolated = true;
+                _interpolatedShown = true;
+            }
+        }
+        finally
+        {
+            WritingBack = false;
+        }
+    }
+
+    /// <summary>At the start of each step: interpolated bodies go back on their simulated poses (after code's teleports are taken).</summary>
+    private void ShowSimulatedPoses()
+    {
+        if (!_interpolatedShown) return;
+        _interpolatedShown = false;
+        if (_dirtyBodies.Count > 0) SyncBodies(includeKinematic: false);
+        for (var i = 0; i < _interpolated.Count; i++)
+        {
+            var b = _interpolated[i];
+            if (b.ShowsInterpolated) ShowSimulatedPose(b);
+        }
+    }
+
+    /// <summary>
+    /// Puts the transform of a body that shows an interpolated pose back on its simulated pose, keeping the
+    /// parts code set since (they are teleports still to be taken).
+    /// </summary>
+    private void ShowSimulatedPose(PhysicsBody b)
+    {
+        var rigid = b.Rigid!;
+        var position = rigid.Position.ToNumerics();
+        var rotation = rigid.Orientation.ToNumerics();
+        if (b.PoseDirty) (position, rotation, _, _) = IntendedPose(b);
+        var writing = WritingBack;
+        WritingBack = true;
+        try
+        {
+            ShowPose(b, position, rotation);
+        }
+        finally
+        {
+            WritingBack = writing;
+        }
+        b.ShowsInterpolated = false;
+    }
+
+    /// <summary>Writes a pose to an interpolated body's transform without it counting as a move by code; call with <see cref="WritingBack"/> set.</summary>
+    private static void ShowPose(PhysicsBody b, Vector3 position, Quaternion rotation)
+    {
+        var t = b.Transform;
+        t.SetWorldPoseSilently(position, rotation);
+        b.WrittenPosition = t.Position;
+        b.WrittenRotation = t.Rotation;
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

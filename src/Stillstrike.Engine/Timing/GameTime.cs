@@ -45,6 +45,13 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// How far scaled time has run past the last physics step, in steps (0 to 1): the share of a step
+    /// still waiting in the accumulator after this frame's steps. Interpolated bodies are shown this far
+    /// between their poses before and after that step.
+    /// </summary>
+    public float PhysicsStepFraction { get; internal set; }
+
     /// <summary>Multiplier of scaled time; 0 freezes scaled time and physics.</summary>
     public float TimeScale
     {

@@ -276,6 +276,7 @@ public class BodyTests
         var body = obj.AddComponent<PhysicsBody>();
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Interpolation = (BodyInterpolation)7);
         var box = obj.AddComponent<BoxCollider>();
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector3(1, 0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => obj.AddComponent<SphereCollider>().Radius = -2);

@@ -36,6 +36,7 @@ public static class GameTemplates
         {
             b.Mass = 70f;
             b.FreezeRotation = true;
+            b.Interpolation = BodyInterpolation.Interpolate;
         });
         Capsule(root);
         root.AddComponent<Health>(h => h.StartingHealth = 100f);
