@@ -7,7 +7,8 @@ namespace Stillstrike.Bench;
 
 /// <summary>
 /// Physics queries must allocate nothing per call; a world with resting debris, running characters,
-/// flying trigger bullets and a trigger zone must step without steady-state allocation.
+/// flying trigger bullets and a trigger zone must step without steady-state allocation, and frames between
+/// steps must interpolate the runners without it too.
 /// </summary>
 public static class PhysicsBench
 {
@@ -45,7 +46,7 @@ public static class PhysicsBench
             var enemy = host.CreateObject($"enemy{i}");
             enemy.Layer = enemyLayer;
             enemy.Transform.Position = new Vector3(-15 + i * 1.5f, 0, 0);
-            movers.Add(enemy.AddComponent<PhysicsBody>(b => { b.FreezeRotation = true; b.Mass = 70; }));
+            movers.Add(enemy.AddComponent<PhysicsBody>(b => { b.FreezeRotation = true; b.Mass = 70; b.Interpolation = BodyInterpolation.Interpolate; }));
             enemy.AddComponent<CapsuleCollider>(c => { c.Radius = 0.4f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
         }
 
@@ -92,7 +93,8 @@ public static class PhysicsBench
                 found += world.Raycast(new Vector3(0, 1, 0), new Vector3(MathF.Sin(r), 0, MathF.Cos(r)), 10f, obstacles, out _) ? 1 : 0;
             }
         }, 200, 2000));
-        Measure.Report("step: 100 pieces, 20 runners, 10 trigger bullets (per physics step)", Measure.Frames(() => test.Step(1, 0.02f), 200, 2000));
+        Measure.Report("step: 100 pieces, 20 interpolated runners, 10 trigger bullets (per physics step)", Measure.Frames(() => test.Step(1, 0.02f), 200, 2000));
+        Measure.Report("frame at 60 Hz over 50 Hz steps, 20 interpolated runners (per frame)", Measure.Frames(() => test.Step(1, 1f / 60f), 200, 2000));
         if (found == 0) throw new InvalidOperationException("The queries found nothing; the scene is not what the bench expects.");
     }
 }
