@@ -11,9 +11,6 @@ namespace Stillstrike.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>Stick deflection below which the stick reads as centred.</summary>
-    public const float StickDeadZone = 0.15f;
-
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
     public void Sample(InputFrame frame)
@@ -33,17 +30,8 @@ public sealed class RaylibInput : IInputSource
         var present = RL.IsGamepadAvailable(0);
         frame.GamepadPresent = present;
         frame.GamepadStick = present
-            ? ApplyDeadZone(new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)))
+            ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
-    }
-
-    /// <summary>Radial dead zone, rescaled so the stick still reaches full deflection; y up.</summary>
-    public static Vector2 ApplyDeadZone(Vector2 raw)
-    {
-        var length = raw.Length();
-        if (length < StickDeadZone) return Vector2.Zero;
-        var scaled = Math.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
-        return raw / length * scaled;
     }
 
     private static KeyboardKey[] BuildKeyMap()

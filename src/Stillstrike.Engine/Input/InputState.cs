@@ -27,7 +27,7 @@ public sealed class InputFrame
 
     public bool PrimaryButton { get; set; }
 
-    /// <summary>Gamepad left stick, x right and y up, each -1..1; zero without a gamepad.</summary>
+    /// <summary>Gamepad left stick as the device reports it (no dead zone: the joystick owns that), x right and y up, each -1..1; zero without a gamepad.</summary>
     public Vector2 GamepadStick { get; set; }
 
     public bool GamepadPresent { get; set; }
