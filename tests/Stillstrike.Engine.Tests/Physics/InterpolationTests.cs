@@ -13,9 +13,15 @@ public class InterpolationTests
 
     private static PhysicsBody Mover(PhysicsFixture f, string name, float z, BodyInterpolation interpolation)
     {
-        var body = f.Sphere(name, new Vector3(0, 0, z), 0.25f, mass: 1f, gravity: false).GetComponent<PhysicsBody>()!;
-        body.Interpolation = interpolation;
-        body.Velocity = new Vector3(Speed, 0, 0);
+        var obj = f.Host.CreateObject(name);
+        obj.Transform.Position = new Vector3(0, 0, z);
+        var body = obj.AddComponent<PhysicsBody>(b =>
+        {
+            b.UseGravity = false;
+            b.Interpolation = interpolation;
+            b.Velocity = new Vector3(Speed, 0, 0);
+        });
+        obj.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
         return body;
     }
 
