@@ -1,4 +1,3 @@
-using Stillstrike.Engine.Core;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Flow.Menus;
@@ -8,53 +7,21 @@ using Stillstrike.Game.Save;
 namespace Stillstrike.Game.Flow;
 
 /// <summary>The won level's screen; leaving it saves and loads the next level.</summary>
-public sealed class Win : GameState
+public sealed class Win : ResultState
 {
-    private readonly MenuSwitcher _menuSwitcher;
-    private readonly SaveData _saveData;
-    private readonly LevelLoader _levelLoader;
-    private readonly GameSettings _gameSettings;
-    private readonly CameraSelector _cameraSelector;
-    private readonly BaseAnalytic _analytics;
-    private readonly PlayerCurrency _playerCurrency;
-    private readonly LevelProvider _levelProvider;
-    private readonly GameHost _host;
-
     public Win(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData, LevelLoader levelLoader,
         GameSettings gameSettings, CameraSelector cameraSelector, LevelProvider levelProvider, BaseAnalytic analytics,
         PlayerCurrency playerCurrency)
-        : base(stateSwitcher)
+        : base(GameStates.Win, MenuType.Win, stateSwitcher, menuSwitcher, saveData, levelLoader, gameSettings, cameraSelector,
+            levelProvider, analytics, playerCurrency)
     {
-        _menuSwitcher = menuSwitcher;
-        _saveData = saveData;
-        _levelLoader = levelLoader;
-        _gameSettings = gameSettings;
-        _cameraSelector = cameraSelector;
-        _analytics = analytics;
-        _playerCurrency = playerCurrency;
-        _levelProvider = levelProvider;
-        _host = GameHost.Current;
     }
 
-    public override Task Start()
-    {
-        _stateSwitcher.SetState((int)GameStates.Win);
-        _menuSwitcher.OpenMenu(MenuType.Win);
-        _cameraSelector.DisableDamping();
-        _analytics.OnGameComplete(_levelProvider.Level, Sectors.LevelSectorsCount);
-        return Task.CompletedTask;
-    }
+    protected override void ReportResult() => _analytics.OnGameComplete(_levelProvider.Level, Sectors.LevelSectorsCount);
 
-    public override async Task Stop()
-    {
-        _saveData.saveDataWrapper.LevelCompletedStep = 0;
-        _saveData.Save();
-        await _levelLoader.LoadNextLevel();
-    }
+    protected override void BeforeSave() => _saveData.saveDataWrapper.LevelCompletedStep = 0;
 
-    private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
-
-    public override void StartGame() { }
+    protected override Task LoadFollowingLevel() => _levelLoader.LoadNextLevel();
 
     /// <summary>Banks the round and counts the level's sectors as won, then prepares the next level.</summary>
     public override void NextGame()
@@ -74,8 +41,4 @@ public sealed class Win : GameState
         await _stateSwitcher.SwitchState<Prepare>();
         await _stateSwitcher.SwitchState<Game>();
     }
-
-    public override void CompleteLevel() { }
-
-    public override void FailLevel() { }
 }
