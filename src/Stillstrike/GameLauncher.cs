@@ -22,7 +22,7 @@ public static class GameLauncher
         if (options.Headless)
         {
             // Like the window: a failing hook is logged and the run goes on.
-            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowHookFailures: false);
+            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowFailures: false);
             StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
             var frames = options.Frames ?? int.MaxValue;
             for (var i = 0; i < frames && !test.Host.QuitRequested; i++) test.Step();
