@@ -271,7 +271,7 @@ public sealed partial class Animator : Component
             }
             catch (Exception e)
             {
-                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": animation event \"{name}\" failed in {c.GetType().Name}: {e.GetType().Name}: {e.Message}");
+                Host.ReportFailure($"Animation event \"{name}\"", c, e);
             }
             if (!IsActiveAndEnabled) return;
         }

@@ -40,7 +40,7 @@ public enum FramePhase
 /// scene operations → due physics steps → input → each-frame hooks → routines → tweens → animators →
 /// late hooks → end-of-frame destruction. Drawing is the backend's, after the frame.
 /// </summary>
-public sealed class GameHost
+public sealed partial class GameHost
 {
     [ThreadStatic] private static GameHost? _current;
 
@@ -61,7 +61,7 @@ public sealed class GameHost
         _late = new HookList(this, 1, "LateUpdate");
         _fixed = new HookList(this, 2, "FixedUpdate");
         Time = new GameTime(clock ?? new SystemClock());
-        Routines = new RoutineScheduler(Time, Log);
+        Routines = new RoutineScheduler(Time, Log, ReportFailure);
         Scenes = new SceneManager(this);
         Random = new RandomSource(seed);
         Storage = new DataStorage(dataFolder);
@@ -99,17 +99,23 @@ public sealed class GameHost
     public event Action? QuitAsked;
 
     /// <summary>
-    /// Raised when a hook the frame calls (start, each-frame, late, physics-step, trigger and collision
-    /// entries, disable and destroy at destruction, quit, pause) throws. The failure is logged as one line
-    /// and ends only that call; the frame goes on.
+    /// Raised for every failure the engine catches: component hooks, animation events, timed and detached
+    /// routines, scheduled calls, tween callbacks, UI pointer handlers and scene operations. Each is logged
+    /// as one line and ends only the call that failed; the frame goes on.
     /// </summary>
-    public event Action<Component, Exception>? HookFailed;
+    public event Action<EngineFailure>? Failed;
 
-    internal void ReportHookFailure(Component c, string hook, Exception ex)
+    /// <summary>
+    /// The one channel for caught failures: logs "<paramref name="source"/> of <paramref name="subject"/>
+    /// failed: message" and raises <see cref="Failed"/>.
+    /// </summary>
+    public void ReportFailure(string source, object? subject, Exception exception)
     {
-        Log.Write($"{hook} of {c} failed: {EngineLog.OneLine(ex)}");
-        HookFailed?.Invoke(c, ex);
+        Log.Write($"{source} of {subject?.ToString() ?? "(none)"} failed: {EngineLog.OneLine(exception)}");
+        Failed?.Invoke(new EngineFailure(source, subject, exception));
     }
+
+    internal void ReportHookFailure(Component c, string hook, Exception ex) => ReportFailure(hook, c, ex);
 
     /// <summary>Makes this the host that static helpers and the main-thread context refer to on this thread.</summary>
     public void MakeCurrent()
@@ -379,89 +385,7 @@ public sealed class GameHost
         QuitRequested = true;
         QuitAsked?.Invoke();
     }
-
-    /// <summary>
-    /// Components registered for one hook, safe to change while being iterated: removals leave a hole
-    /// that is compacted after the next pass (so destroying many objects at once stays linear);
-    /// additions during a pass wait for the next one.
-    /// </summary>
-    private sealed class HookList
-    {
-        private readonly GameHost _host;
-        private readonly int _slot;
-        private readonly string _hook;
-        private Component?[] _items = new Component?[64];
-        private int _count;
-        private int _holes;
-        private int _iterating;
-
-        public HookList(GameHost host, int slot, string hook)
-        {
-            _host = host;
-            _slot = slot;
-            _hook = hook;
-        }
-
-        public int Count => _count - _holes;
-
-        public void Add(Component c)
-        {
-            if (c.HookSlots[_slot] >= 0) return;
-            if (_count == _items.Length && _holes > 0 && _iterating == 0) Compact();
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            c.HookSlots[_slot] = _count;
-            _items[_count++] = c;
-        }
-
-        public void Remove(Component c)
-        {
-            var index = c.HookSlots[_slot];
-            if (index < 0) return;
-            _items[index] = null;
-            c.HookSlots[_slot] = -1;
-            _holes++;
-        }
-
-        public void Invoke(Action<Component> hook)
-        {
-            _iterating++;
-            try
-            {
-                var count = _count;
-                for (var i = 0; i < count; i++)
-                {
-                    var c = _items[i];
-                    if (c is null || !c.Started) continue;
-                    try
-                    {
-                        hook(c);
-                    }
-                    catch (Exception ex)
-                    {
-                        _host.ReportHookFailure(c, _hook, ex);
-                    }
-                }
-            }
-            finally
-            {
-                _iterating--;
-                if (_iterating == 0 && _holes > 0) Compact();
-            }
-        }
-
-        private void Compact()
-        {
-            var write = 0;
-            for (var read = 0; read < _count; read++)
-            {
-                var c = _items[read];
-                if (c is null) continue;
-                c.HookSlots[_slot] = write;
-                _items[write++] = c;
-            }
-            for (var i = write; i < _count; i++) _items[i] = null;
-            _count = write;
-            _holes = 0;
-        }
-    }
 }
+
+/// <summary>A failure the engine caught: where it happened (a hook name, "Tween", "Timed routine" …), on what, and why.</summary>
+public readonly record struct EngineFailure(string Source, object? Subject, Exception Exception);

@@ -313,7 +313,7 @@ public sealed class TweenSystem
             }
             catch (Exception ex)
             {
-                _host.Log.Write($"Tween waiter failed: {ex.GetType().Name}: {ex.Message}");
+                _host.ReportFailure("Tween waiter", null, ex);
             }
         }
         _waking.Clear();
@@ -428,8 +428,7 @@ public sealed class TweenSystem
         }
     }
 
-    private void Report(TweenCore core, Exception ex) =>
-        _host.Log.Write($"Tween of {DescribeTarget(core.Target)} failed: {ex.GetType().Name}: {ex.Message}");
+    private void Report(TweenCore core, Exception ex) => _host.ReportFailure("Tween", DescribeTarget(core.Target), ex);
 
     private static string DescribeTarget(object? target) => target switch
     {

@@ -203,7 +203,7 @@ public sealed class UISystem
         }
         catch (Exception ex)
         {
-            _host.Log.Write($"UI pointer {phase.ToString().ToLowerInvariant()} of {handler} failed: {ex.GetType().Name}: {ex.Message}");
+            _host.ReportFailure($"UI pointer {phase.ToString().ToLowerInvariant()}", handler, ex);
         }
     }
 }
