@@ -28,17 +28,55 @@ public enum FramePhase
     /// <summary>After tweens (animators pose bones and fire animation events).</summary>
     Animation,
 
-    /// <summary>After the late hooks (the camera brain poses the rendering camera).</summary>
+    /// <summary>After the animators, before the late hooks (the camera rig poses the rendering camera, so late hooks read this frame's view).</summary>
+    BeforeLateUpdate,
+
+    /// <summary>After the late hooks (particles move).</summary>
     AfterLateUpdate,
 
     Count,
 }
 
 /// <summary>
+/// The engine's own frame systems. Each runs at one phase (<see cref="GameHost.PhaseOf"/>); within a phase
+/// they run in the order listed here, before any system a caller adds by phase.
+/// </summary>
+public enum EngineSystem
+{
+    /// <summary>Interpolated bodies back on their simulated poses, at the start of each physics step.</summary>
+    PhysicsPoses,
+
+    /// <summary>Tweens that update on the physics step.</summary>
+    PhysicsTweens,
+
+    /// <summary>The physics world steps, then trigger and collision entries are delivered.</summary>
+    PhysicsWorld,
+
+    /// <summary>Interpolated bodies shown part way into the next step; before the UI, after input.</summary>
+    PhysicsInterpolation,
+
+    /// <summary>Pointer handling, buttons and the joystick.</summary>
+    UI,
+
+    /// <summary>Tweens on scaled and unscaled frames.</summary>
+    FrameTweens,
+
+    /// <summary>Animators advance, pose bones and fire animation events.</summary>
+    Animators,
+
+    /// <summary>Virtual cameras, brains and the shaker pose the rendering camera.</summary>
+    CameraRig,
+
+    /// <summary>Particle effects move.</summary>
+    Particles,
+}
+
+/// <summary>
 /// One running game: its clock and time, scenes, objects and components, routines, input, log,
 /// random source and storage. <see cref="RunFrame"/> runs one frame in the engine's fixed order:
-/// scene operations → due physics steps → input → each-frame hooks → routines → tweens → animators →
-/// late hooks → end-of-frame destruction. Drawing is the backend's, after the frame.
+/// scene operations → due physics steps → input (physics interpolation, UI) → each-frame hooks → routines →
+/// tweens → animators → camera rig → late hooks → particles → end-of-frame destruction. Drawing is the
+/// backend's, after the frame.
 /// </summary>
 public sealed partial class GameHost
 {
@@ -50,7 +88,7 @@ public sealed partial class GameHost
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<SceneObject> _pendingDestroy = new(32);
     private readonly List<Component> _pendingComponentDestroy = new(8);
-    private readonly List<Action>[] _systems;
+    private readonly List<(int Order, Action Run)>[] _systems;
     private readonly Dictionary<Type, object> _services = new();
     private double _physicsAccumulator;
 
@@ -65,8 +103,8 @@ public sealed partial class GameHost
         Scenes = new SceneManager(this);
         Random = new RandomSource(seed);
         Storage = new DataStorage(dataFolder);
-        _systems = new List<Action>[(int)FramePhase.Count];
-        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
+        _systems = new List<(int, Action)>[(int)FramePhase.Count];
+        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<(int, Action)>();
         MakeCurrent();
     }
 
@@ -126,8 +164,33 @@ public sealed partial class GameHost
 
     // --- Systems and services -----------------------------------------------------------
 
-    /// <summary>Runs <paramref name="run"/> at <paramref name="phase"/> of every frame (or physics step), in registration order.</summary>
-    public void AddSystem(FramePhase phase, Action run) => _systems[(int)phase].Add(run);
+    /// <summary>The one place that fixes when each engine system runs.</summary>
+    public static FramePhase PhaseOf(EngineSystem system) => system switch
+    {
+        EngineSystem.PhysicsPoses => FramePhase.PhysicsStepBegin,
+        EngineSystem.PhysicsTweens => FramePhase.PhysicsStepLate,
+        EngineSystem.PhysicsWorld => FramePhase.PhysicsSimulate,
+        EngineSystem.PhysicsInterpolation or EngineSystem.UI => FramePhase.AfterInput,
+        EngineSystem.FrameTweens => FramePhase.Tweens,
+        EngineSystem.Animators => FramePhase.Animation,
+        EngineSystem.CameraRig => FramePhase.BeforeLateUpdate,
+        EngineSystem.Particles => FramePhase.AfterLateUpdate,
+        _ => throw new ArgumentOutOfRangeException(nameof(system)),
+    };
+
+    /// <summary>Runs an engine system at its phase, in <see cref="EngineSystem"/> order whenever it was first used.</summary>
+    public void AddSystem(EngineSystem system, Action run) => InsertSystem(PhaseOf(system), (int)system, run);
+
+    /// <summary>Runs <paramref name="run"/> at <paramref name="phase"/> of every frame (or physics step), after the engine's own systems of that phase, in registration order.</summary>
+    public void AddSystem(FramePhase phase, Action run) => InsertSystem(phase, int.MaxValue, run);
+
+    private void InsertSystem(FramePhase phase, int order, Action run)
+    {
+        var list = _systems[(int)phase];
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Order > order) at--;
+        list.Insert(at, (order, run));
+    }
 
     /// <summary>The host's single instance of a service, made on first use.</summary>
     public T GetService<T>(Func<GameHost, T> create) where T : class
@@ -291,6 +354,7 @@ public sealed partial class GameHost
         Routines.RunPhase();
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
+        RunSystems(FramePhase.BeforeLateUpdate);
 
         _late.Invoke(static c => c.LateUpdate());
         RunSystems(FramePhase.AfterLateUpdate);
@@ -318,7 +382,7 @@ public sealed partial class GameHost
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (var i = 0; i < list.Count; i++) list[i]();
+        for (var i = 0; i < list.Count; i++) list[i].Run();
     }
 
     private void RunPendingStarts()

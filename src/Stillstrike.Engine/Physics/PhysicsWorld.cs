@@ -68,9 +68,9 @@ public sealed partial class PhysicsWorld
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
-        host.AddSystem(FramePhase.PhysicsStepBegin, ShowSimulatedPoses);
-        host.AddSystem(FramePhase.PhysicsSimulate, Step);
-        host.AddSystem(FramePhase.AfterInput, ShowInterpolatedPoses);
+        host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
+        host.AddSystem(EngineSystem.PhysicsWorld, Step);
+        host.AddSystem(EngineSystem.PhysicsInterpolation, ShowInterpolatedPoses);
     }
 
     /// <summary>The physics world of <paramref name="host"/>, made (and hooked into its frame) on first use.</summary>

@@ -45,8 +45,8 @@ public sealed class TweenSystem
     private TweenSystem(GameHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.Tweens, RunFramePass);
-        host.AddSystem(FramePhase.PhysicsStepLate, RunPhysicsPass);
+        host.AddSystem(EngineSystem.FrameTweens, RunFramePass);
+        host.AddSystem(EngineSystem.PhysicsTweens, RunPhysicsPass);
     }
 
     /// <summary>The host's tween system, made on first use.</summary>

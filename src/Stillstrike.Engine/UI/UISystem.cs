@@ -46,7 +46,7 @@ public sealed class UISystem
     private UISystem(GameHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.AfterInput, Tick);
+        host.AddSystem(EngineSystem.UI, Tick);
     }
 
     /// <summary>The UI of <paramref name="host"/>, made on first use.</summary>

@@ -140,3 +140,20 @@ public class HierarchyLifecycleTests
         }
     }
 }
+
+public class SystemOrderTests
+{
+    [Fact]
+    public void Engine_systems_of_a_phase_run_in_their_fixed_order_whatever_was_used_first_and_added_ones_after()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        test.Host.AddSystem(FramePhase.AfterInput, () => journal.Add("added"));
+        test.Host.AddSystem(EngineSystem.UI, () => journal.Add("ui"));
+        test.Host.AddSystem(EngineSystem.PhysicsInterpolation, () => journal.Add("interpolation"));
+
+        test.Step();
+
+        Assert.Equal(new[] { "interpolation", "ui", "added" }, journal);
+    }
+}
