@@ -7,7 +7,6 @@ using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game.Tests.Levels;
 
-[Collection(Tests.Players.PlayerStatics.Name)]
 public class PlayerTransporterTests
 {
     private readonly TestHost _test = new();
