@@ -24,7 +24,7 @@ public static class GameLauncher
         if (options.Headless)
         {
             // Like the window: a failing hook is logged and the run goes on.
-            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowHookFailures: false);
+            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowFailures: false);
             StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
             var frames = options.Frames ?? int.MaxValue;
             var stats = options.FrameStats ? new FrameStats() : null;
