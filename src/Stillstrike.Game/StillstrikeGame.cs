@@ -22,6 +22,8 @@ public static class StillstrikeGame
     /// <summary>Folder of the level files next to the program.</summary>
     public static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
 
+    public static string LevelPath(string sceneName) => Path.Combine(LevelFolder, sceneName + ".json");
+
     public static void Install(GameHost host, GameOptions options)
     {
         if (options.StartScene is { } start && (start < 1 || start > LevelSceneNames.Count))
@@ -40,7 +42,7 @@ public static class StillstrikeGame
         if (main != MainSceneBuildIndex) throw new InvalidOperationException("The main scene must be the first of the build list.");
         foreach (var name in LevelSceneNames)
         {
-            var path = Path.Combine(LevelFolder, name + ".json");
+            var path = LevelPath(name);
             host.Scenes.BuildList.Add(name, scene =>
                 LevelScene.Build(scene, LevelFile.Load(path, id => content.Templates.Find(id) is not null), content));
         }

@@ -30,6 +30,19 @@ internal sealed class FlowRig
     public MainSceneFlowParts Flow = null!;
 
     public FlowRig(int[][] levels, Action<SaveDataWrapper>? configureDefaults = null, bool autoplay = false, string? dataFolder = null)
+        : this(levels.Length, (scene, i) => TestLevel.Build(scene.Host, levels[i], root: scene.CreateObject("Sectors")), configureDefaults, autoplay, dataFolder)
+    {
+    }
+
+    /// <summary>The same over level files given as text: level scene i is built from <c>levelFiles[i − 1]</c>.</summary>
+    public static FlowRig OfLevelFiles(params string[] levelFiles) => new(levelFiles.Length, (scene, i) =>
+    {
+        var content = GameContent.For(scene.Host);
+        LevelScene.Build(scene, LevelFile.Parse($"level_{i + 1:00}.json", levelFiles[i], id => content.Templates.Find(id) is not null), content);
+    });
+
+    private FlowRig(int levelCount, Action<Scene, int> buildLevel, Action<SaveDataWrapper>? configureDefaults = null, bool autoplay = false,
+        string? dataFolder = null)
     {
         Test = new TestHost(dataFolder: dataFolder);
         HapticsService.Install(Test.Host, Haptics);
@@ -37,7 +50,7 @@ internal sealed class FlowRig
         var record = Content.SaveData.saveDataWrapper;
         var player = Content.Templates.Find(GameTemplates.PlayerId)!;
         record.levelsData = new LevelsData { needShuffle = true, Default = new LevelInfo { levelSceneIndex = 1, player = player } };
-        for (var i = 0; i < levels.Length; i++)
+        for (var i = 0; i < levelCount; i++)
         {
             record.levelsData.LevelInfos.Add(new LevelInfo { levelSceneIndex = i + 1, cameraType = CameraType.Perspective, player = player });
         }
@@ -51,10 +64,10 @@ internal sealed class FlowRig
             Flow.Analytics._units.Add(unit);
             Flow.Transporter.OnTransitionEnd += () => TransitionsEnded++;
         });
-        for (var i = 0; i < levels.Length; i++)
+        for (var i = 0; i < levelCount; i++)
         {
-            var enemies = levels[i];
-            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors")));
+            var index = i;
+            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => buildLevel(scene, index));
         }
         Test.Host.Scenes.LoadSceneAsync(0, LoadSceneMode.Single);
     }

@@ -2,12 +2,43 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
+using Stillstrike.Game.Cameras;
 
 namespace Stillstrike.Game.Content.Scenes;
 
-/// <summary>A level scene as its data file describes it: floor, walls and the chain of sectors.</summary>
+/// <summary>A level scene as its data file describes it: look, floor, walls, cover and the chain of sectors.</summary>
 public sealed record LevelDefinition(string FileName, string Name, FloorDefinition Floor, IReadOnlyList<BlockDefinition> Walls,
-    IReadOnlyList<SectorDefinition> Sectors);
+    IReadOnlyList<SectorDefinition> Sectors)
+{
+    public CameraType Camera { get; init; } = CameraType.Perspective;
+
+    public LevelPalette Palette { get; init; } = LevelPalette.Default;
+
+    /// <summary>Waist-high blocks: nobody walks through them, but what flies above their top passes.</summary>
+    public IReadOnlyList<BlockDefinition> LowWalls { get; init; } = System.Array.Empty<BlockDefinition>();
+
+    public IReadOnlyList<PillarDefinition> Pillars { get; init; } = System.Array.Empty<PillarDefinition>();
+}
+
+/// <summary>The colours a level is remembered by; every one has a default, and a block's own colour wins over it.</summary>
+public sealed record LevelPalette(Color Floor, Color Walls, Color LowWalls, Color Pillars, Color Gates, Color Exits, Color Surroundings,
+    Color Sky, Color Light, Color Ambient)
+{
+    public static readonly LevelPalette Default = new(
+        Floor: Color.FromHex("#8a9a7b"),
+        Walls: Color.FromHex("#9b8c7c"),
+        LowWalls: Color.FromHex("#8c7f70"),
+        Pillars: Color.FromHex("#a89c8c"),
+        Gates: Color.FromHex("#5a4632"),
+        Exits: Color.Clear,
+        Surroundings: Color.FromHex("#4f5d45"),
+        Sky: new Color(0.55f, 0.75f, 0.9f),
+        Light: new Color(1f, 0.96f, 0.88f),
+        Ambient: new Color(0.52f, 0.58f, 0.68f));
+}
+
+/// <summary>A round pillar standing on the floor: the centre of its base, radius and height in metres.</summary>
+public sealed record PillarDefinition(string Entry, Vector3 Position, float Radius, float Height, Color Color);
 
 public sealed record FloorDefinition(Vector3 Center, Vector2 Size, Color Color);
 
@@ -15,17 +46,27 @@ public sealed record FloorDefinition(Vector3 Center, Vector2 Size, Color Color);
 public sealed record BlockDefinition(string Entry, Vector3 Position, Vector3 Size, float Yaw, Color Color);
 
 public sealed record SectorDefinition(string Entry, string Name, Vector3 Start, BlockDefinition Exit, IReadOnlyList<PlacementDefinition> Enemies,
-    IReadOnlyList<PlacementDefinition> Props);
+    IReadOnlyList<PlacementDefinition> Props)
+{
+    /// <summary>The barrier in front of the exit, shut while the sector fights and after the player has left it.</summary>
+    public BlockDefinition? Gate { get; init; }
+
+    /// <summary>A sector with enemies clears by its kills; one without completes through its exit.</summary>
+    public bool Fights => Enemies.Count > 0;
+}
 
 /// <summary>A template copied into the level, with per-instance field values ("Health._health": 80).</summary>
 public sealed record PlacementDefinition(string Entry, string Template, Vector3 Position, float Yaw,
     IReadOnlyList<KeyValuePair<string, JsonElement>> Overrides);
 
-/// <summary>A level file is wrong; the message names the file, the entry and the problem.</summary>
+/// <summary>A level file is wrong; the message names the file, the entry and the problem, and where the format is described.</summary>
 public sealed class LevelFileException : Exception
 {
+    /// <summary>The designers' page on the level format, in the repository.</summary>
+    public const string FormatPage = "docs/level-format.md";
+
     public LevelFileException(string fileName, string entry, string problem, Exception? inner = null)
-        : base($"{fileName}: {(entry.Length == 0 ? "(top level)" : entry)}: {problem}", inner)
+        : base($"{fileName}: {(entry.Length == 0 ? "(top level)" : entry)}: {problem} (see {FormatPage})", inner)
     {
         FileName = fileName;
         Entry = entry;
@@ -45,10 +86,14 @@ public sealed class LevelFileException : Exception
 /// </summary>
 public static class LevelFile
 {
-    private static readonly Color DefaultFloor = Color.FromHex("#8a9a7b");
-    private static readonly Color DefaultWall = Color.FromHex("#9b8c7c");
+    /// <summary>Tallest a low wall may be: above it, shots and sight pass.</summary>
+    public const float LowWallMaxHeight = 1.2f;
 
-    public static LevelDefinition Load(string path, Func<string, bool> templateExists)
+    public const float DefaultPillarRadius = 0.5f;
+    public const float DefaultPillarHeight = 3f;
+
+    /// <param name="viewRadius">An enemy template's view radius in metres; none: enemies see nothing.</param>
+    public static LevelDefinition Load(string path, Func<string, bool> templateExists, Func<string, float>? viewRadius = null)
     {
         var fileName = Path.GetFileName(path);
         string text;
@@ -60,15 +105,42 @@ public static class LevelFile
         {
             throw new LevelFileException(fileName, "", $"cannot be read ({ex.Message})", ex);
         }
-        return Parse(fileName, text, templateExists);
+        return Parse(fileName, text, templateExists, viewRadius);
     }
 
-    public static LevelDefinition Parse(string fileName, string text, Func<string, bool> templateExists)
+    /// <summary>
+    /// Only the camera of a level file, for the catalogue; a file that cannot be read gives the perspective camera
+    /// here and is refused with its problem when the level loads.
+    /// </summary>
+    public static CameraType ReadCamera(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), Options);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("camera", out var c)
+                && c.ValueKind == JsonValueKind.String && CameraOf(c.GetString()) is { } camera ? camera : CameraType.Perspective;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return CameraType.Perspective;
+        }
+    }
+
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static CameraType? CameraOf(string? text) => text switch
+    {
+        null or "perspective" => CameraType.Perspective,
+        "orthographic" => CameraType.Orthographic,
+        _ => null,
+    };
+
+    public static LevelDefinition Parse(string fileName, string text, Func<string, bool> templateExists, Func<string, float>? viewRadius = null)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, Options);
         }
         catch (JsonException ex)
         {
@@ -76,7 +148,7 @@ public static class LevelFile
         }
         using (doc)
         {
-            var r = new Reader(fileName, templateExists);
+            var r = new Reader(fileName, templateExists, viewRadius ?? (_ => 0f));
             return r.Level(doc.RootElement);
         }
     }
@@ -87,20 +159,24 @@ public static class LevelFile
         return cut > 0 ? message[..cut] : message.TrimEnd('.');
     }
 
-    private sealed class Reader(string fileName, Func<string, bool> templateExists)
+    private sealed class Reader(string fileName, Func<string, bool> templateExists, Func<string, float> viewRadius)
     {
         private LevelFileException Error(string entry, string problem) => new(fileName, entry, problem);
 
         public LevelDefinition Level(JsonElement root)
         {
             Object(root, "");
-            Known(root, "", "name", "floor", "walls", "sectors");
+            Known(root, "", "name", "camera", "palette", "floor", "walls", "lowWalls", "pillars", "sectors");
             var name = OptionalString(root, "", "name") ?? Path.GetFileNameWithoutExtension(fileName);
-            var floor = Floor(Required(root, "", "floor"), "floor");
-            var walls = Array(root, "", "walls", required: false).Select((w, i) => Block(w, $"walls[{i}]", DefaultWall)).ToList();
+            var camera = Camera(root);
+            var palette = root.TryGetProperty("palette", out var pal) ? Palette(pal, "palette") : LevelPalette.Default;
+            var floor = Floor(Required(root, "", "floor"), "floor", palette.Floor);
+            var walls = Array(root, "", "walls", required: false).Select((w, i) => Block(w, $"walls[{i}]", palette.Walls)).ToList();
+            var lowWalls = Array(root, "", "lowWalls", required: false).Select((w, i) => LowWall(w, $"lowWalls[{i}]", palette.LowWalls)).ToList();
+            var pillars = Array(root, "", "pillars", required: false).Select((p, i) => Pillar(p, $"pillars[{i}]", palette.Pillars)).ToList();
             var sectorElements = Array(root, "", "sectors", required: true);
             if (sectorElements.Count == 0) throw Error("sectors", "a level needs at least one sector");
-            var sectors = sectorElements.Select((s, i) => Sector(s, $"sectors[{i}]", i)).ToList();
+            var sectors = sectorElements.Select((s, i) => Sector(s, $"sectors[{i}]", i, palette)).ToList();
             foreach (var sector in sectors)
             {
                 if (!OnFloor(floor, sector.Start)) throw Error(sector.Entry + ".start", $"({sector.Start.X}, {sector.Start.Z}) lies off the floor");
@@ -109,20 +185,66 @@ public static class LevelFile
                     if (!OnFloor(floor, p.Position)) throw Error(p.Entry + ".position", $"({p.Position.X}, {p.Position.Z}) lies off the floor");
                 }
             }
-            return new LevelDefinition(fileName, name, floor, walls, sectors);
+            var level = new LevelDefinition(fileName, name, floor, walls, sectors)
+            {
+                Camera = camera,
+                Palette = palette,
+                LowWalls = lowWalls,
+                Pillars = pillars,
+            };
+            LevelLayout.Check(level, viewRadius);
+            return level;
+        }
+
+        private CameraType Camera(JsonElement root)
+        {
+            var text = OptionalString(root, "", "camera");
+            return CameraOf(text) ?? throw Error("camera", $"expected \"perspective\" or \"orthographic\", found \"{text}\"");
+        }
+
+        private LevelPalette Palette(JsonElement e, string entry)
+        {
+            Object(e, entry);
+            Known(e, entry, "floor", "walls", "lowWalls", "pillars", "gates", "exits", "surroundings", "sky", "light", "ambient");
+            var d = LevelPalette.Default;
+            return new LevelPalette(
+                ColorOf(e, entry, "floor", d.Floor), ColorOf(e, entry, "walls", d.Walls), ColorOf(e, entry, "lowWalls", d.LowWalls),
+                ColorOf(e, entry, "pillars", d.Pillars), ColorOf(e, entry, "gates", d.Gates), ColorOf(e, entry, "exits", d.Exits),
+                ColorOf(e, entry, "surroundings", d.Surroundings), ColorOf(e, entry, "sky", d.Sky), ColorOf(e, entry, "light", d.Light),
+                ColorOf(e, entry, "ambient", d.Ambient));
+        }
+
+        private BlockDefinition LowWall(JsonElement e, string entry, Color defaultColor)
+        {
+            var block = Block(e, entry, defaultColor);
+            var top = block.Position.Y + block.Size.Y / 2;
+            if (top > LowWallMaxHeight) throw Error(entry + ".size", $"a low wall reaches at most {LowWallMaxHeight} m high, this one {top} m; make it a wall");
+            return block;
+        }
+
+        private PillarDefinition Pillar(JsonElement e, string entry, Color defaultColor)
+        {
+            Object(e, entry);
+            Known(e, entry, "position", "radius", "height", "color");
+            var position = Vector3Of(Required(e, entry, "position"), entry + ".position");
+            var radius = e.TryGetProperty("radius", out var r) ? Number(r, entry + ".radius") : DefaultPillarRadius;
+            var height = e.TryGetProperty("height", out var h) ? Number(h, entry + ".height") : DefaultPillarHeight;
+            if (radius <= 0) throw Error(entry + ".radius", "must be above 0");
+            if (height <= 0) throw Error(entry + ".height", "must be above 0");
+            return new PillarDefinition(entry, position, radius, height, ColorOf(e, entry, defaultColor));
         }
 
         private static bool OnFloor(FloorDefinition floor, Vector3 p) =>
             MathF.Abs(p.X - floor.Center.X) <= floor.Size.X / 2 && MathF.Abs(p.Z - floor.Center.Z) <= floor.Size.Y / 2;
 
-        private FloorDefinition Floor(JsonElement e, string entry)
+        private FloorDefinition Floor(JsonElement e, string entry, Color defaultColor)
         {
             Object(e, entry);
             Known(e, entry, "center", "size", "color");
             var center = e.TryGetProperty("center", out var c) ? Vector3Of(c, entry + ".center") : Vector3.Zero;
             var size = Vector2Of(Required(e, entry, "size"), entry + ".size");
             if (size.X <= 0 || size.Y <= 0) throw Error(entry + ".size", "both sides must be above 0");
-            return new FloorDefinition(center, size, ColorOf(e, entry, DefaultFloor));
+            return new FloorDefinition(center, size, ColorOf(e, entry, defaultColor));
         }
 
         private BlockDefinition Block(JsonElement e, string entry, Color defaultColor)
@@ -136,16 +258,17 @@ public static class LevelFile
             return new BlockDefinition(entry, position, size, yaw, ColorOf(e, entry, defaultColor));
         }
 
-        private SectorDefinition Sector(JsonElement e, string entry, int index)
+        private SectorDefinition Sector(JsonElement e, string entry, int index, LevelPalette palette)
         {
             Object(e, entry);
-            Known(e, entry, "name", "start", "exit", "enemies", "props");
+            Known(e, entry, "name", "start", "exit", "gate", "enemies", "props");
             var name = OptionalString(e, entry, "name") ?? $"Sector {index + 1}";
             var start = Vector3Of(Required(e, entry, "start"), entry + ".start");
-            var exit = Block(Required(e, entry, "exit"), entry + ".exit", Color.Clear);
+            var exit = Block(Required(e, entry, "exit"), entry + ".exit", palette.Exits);
+            var gate = e.TryGetProperty("gate", out var g) ? Block(g, entry + ".gate", palette.Gates) : null;
             var enemies = Array(e, entry, "enemies", required: false).Select((p, i) => Placement(p, $"{entry}.enemies[{i}]")).ToList();
             var props = Array(e, entry, "props", required: false).Select((p, i) => Placement(p, $"{entry}.props[{i}]")).ToList();
-            return new SectorDefinition(entry, name, start, exit, enemies, props);
+            return new SectorDefinition(entry, name, start, exit, enemies, props) { Gate = gate };
         }
 
         private PlacementDefinition Placement(JsonElement e, string entry)
@@ -232,13 +355,15 @@ public static class LevelFile
             return new Vector2(Number(e[0], entry + "[0]"), Number(e[1], entry + "[1]"));
         }
 
-        private Color ColorOf(JsonElement e, string entry, Color fallback)
+        private Color ColorOf(JsonElement e, string entry, Color fallback) => ColorOf(e, entry, "color", fallback);
+
+        private Color ColorOf(JsonElement e, string entry, string key, Color fallback)
         {
-            if (!e.TryGetProperty("color", out var v)) return fallback;
+            if (!e.TryGetProperty(key, out var v)) return fallback;
             var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
             if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _))
             {
-                throw Error(entry + ".color", $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Kind(v)}");
+                throw Error(Join(entry, key), $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Kind(v)}");
             }
             return Color.FromHex(text);
         }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Stillstrike.Game.Content.Rig;
+using Stillstrike.Game.Content.Templates;
+
+namespace Stillstrike.Game.Content.Scenes;
+
+/// <summary>
+/// Where a character can walk in a level: the floor laid out as a grid of cells a character's centre may stand on,
+/// clear of every wall, low wall, pillar and shut gate by the character's radius. Crates do not count; the
+/// characters break them by running into them.
+/// </summary>
+public sealed class LevelLayout
+{
+    /// <summary>Side of a cell, metres.</summary>
+    public const float Cell = 0.2f;
+
+    private readonly LevelDefinition _level;
+    private readonly int _columns;
+    private readonly int _rows;
+    private readonly Vector2 _origin;
+    private readonly bool[] _solid;
+
+    private static float Radius => GameTemplates.CharacterRadius;
+
+    /// <summary>
+    /// Refuses a level that cannot be played as rooms behind gates: a fighting sector whose exit can be walked to
+    /// from its start (every gate shut), a sector without enemies whose exit cannot (its own gate open), an enemy
+    /// nobody can walk up to, or a start point inside an enemy's view radius. <paramref name="viewRadius"/> gives an
+    /// enemy template's view radius in metres.
+    /// </summary>
+    public static void Check(LevelDefinition level, Func<string, float> viewRadius)
+    {
+        LevelLayout? shut = null;
+        for (var i = 0; i < level.Sectors.Count; i++)
+        {
+            var sector = level.Sectors[i];
+            var layout = sector.Fights ? shut ??= new LevelLayout(level) : new LevelLayout(level, openGate: i);
+            var reach = layout.ReachFrom(sector.Start);
+            if (sector.Fights && reach.Touches(sector.Exit))
+            {
+                throw new LevelFileException(level.FileName, sector.Entry + ".exit",
+                    $"sector \"{sector.Name}\" has enemies, but its exit can be reached from its start with every gate shut; put a gate or a wall in the way");
+            }
+            if (!sector.Fights && !reach.Touches(sector.Exit))
+            {
+                throw new LevelFileException(level.FileName, sector.Entry + ".exit",
+                    $"sector \"{sector.Name}\" has no enemies and completes only through its exit, which cannot be reached from its start");
+            }
+            foreach (var enemy in sector.Enemies)
+            {
+                if (!reach.ComesNear(enemy.Position, 1f))
+                {
+                    throw new LevelFileException(level.FileName, enemy.Entry + ".position",
+                        $"sector \"{sector.Name}\" cannot be cleared: the player cannot walk up to this enemy from the sector's start");
+                }
+            }
+            foreach (var other in level.Sectors)
+            {
+                foreach (var enemy in other.Enemies)
+                {
+                    var radius = viewRadius(enemy.Template);
+                    var distance = Vector3.Distance(sector.Start, enemy.Position);
+                    if (distance < radius)
+                    {
+                        throw new LevelFileException(level.FileName, sector.Entry + ".start",
+                            $"sector \"{sector.Name}\" starts {distance:0.##} m from {enemy.Entry} (\"{enemy.Template}\"), inside its view radius of {radius:0.##} m");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <param name="openGate">The one sector whose gate is left out (open), or -1 for every gate shut.</param>
+    public LevelLayout(LevelDefinition level, int openGate = -1)
+    {
+        _level = level;
+        var floor = level.Floor;
+        _columns = Math.Max(1, (int)MathF.Ceiling(floor.Size.X / Cell));
+        _rows = Math.Max(1, (int)MathF.Ceiling(floor.Size.Y / Cell));
+        _origin = new Vector2(floor.Center.X - floor.Size.X / 2, floor.Center.Z - floor.Size.Y / 2);
+        _solid = new bool[_columns * _rows];
+        var top = floor.Center.Y;
+        for (var r = 0; r < _rows; r++)
+        {
+            for (var c = 0; c < _columns; c++)
+            {
+                var p = CellCentre(c, r);
+                var edge = MathF.Min(MathF.Min(p.X - _origin.X, _origin.X + floor.Size.X - p.X), MathF.Min(p.Y - _origin.Y, _origin.Y + floor.Size.Y - p.Y));
+                _solid[r * _columns + c] = edge < Radius || Blocked(level, p, top, openGate);
+            }
+        }
+    }
+
+    private static bool Blocked(LevelDefinition level, Vector2 p, float floorTop, int openGate)
+    {
+        foreach (var wall in level.Walls)
+        {
+            if (InTheWay(wall, p, floorTop)) return true;
+        }
+        foreach (var wall in level.LowWalls)
+        {
+            if (InTheWay(wall, p, floorTop)) return true;
+        }
+        foreach (var pillar in level.Pillars)
+        {
+            if (Vector2.Distance(p, new Vector2(pillar.Position.X, pillar.Position.Z)) < pillar.Radius + Radius) return true;
+        }
+        for (var i = 0; i < level.Sectors.Count; i++)
+        {
+            if (i != openGate && level.Sectors[i].Gate is { } gate && InTheWay(gate, p, floorTop)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A block stops a standing character whose centre is at <paramref name="p"/> unless it passes above or below it.</summary>
+    private static bool InTheWay(BlockDefinition block, Vector2 p, float floorTop)
+    {
+        var bottom = block.Position.Y - block.Size.Y / 2;
+        var ceiling = block.Position.Y + block.Size.Y / 2;
+        if (ceiling <= floorTop || bottom >= floorTop + HumanoidRig.StandingHeight) return false;
+        return FootprintDistance(block, p) < Radius;
+    }
+
+    /// <summary>Distance across the ground from <paramref name="p"/> to the block's footprint; 0 inside it.</summary>
+    public static float FootprintDistance(BlockDefinition block, Vector2 p)
+    {
+        // Into the block's own frame: undo its yaw (a yaw of a turns +z toward +x).
+        var a = block.Yaw * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(a);
+        var dx = p.X - block.Position.X;
+        var dz = p.Y - block.Position.Z;
+        var lx = dx * cos - dz * sin;
+        var lz = dx * sin + dz * cos;
+        var ox = MathF.Max(MathF.Abs(lx) - block.Size.X / 2, 0f);
+        var oz = MathF.Max(MathF.Abs(lz) - block.Size.Z / 2, 0f);
+        return MathF.Sqrt(ox * ox + oz * oz);
+    }
+
+    private Vector2 CellCentre(int c, int r) => _origin + new Vector2((c + 0.5f) * Cell, (r + 0.5f) * Cell);
+
+    /// <summary>Every cell reachable on foot from <paramref name="from"/>, or an empty set when it stands in something solid.</summary>
+    public Reach ReachFrom(Vector3 from)
+    {
+        var seen = new bool[_solid.Length];
+        var start = CellOf(new Vector2(from.X, from.Z));
+        if (start < 0 || _solid[start]) return new Reach(this, seen);
+        var queue = new Queue<int>();
+        seen[start] = true;
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var i = queue.Dequeue();
+            var c = i % _columns;
+            var r = i / _columns;
+            Visit(c - 1, r);
+            Visit(c + 1, r);
+            Visit(c, r - 1);
+            Visit(c, r + 1);
+        }
+        return new Reach(this, seen);
+
+        void Visit(int c, int r)
+        {
+            if (c < 0 || r < 0 || c >= _columns || r >= _rows) return;
+            var i = r * _columns + c;
+            if (seen[i] || _solid[i]) return;
+            seen[i] = true;
+            queue.Enqueue(i);
+        }
+    }
+
+    private int CellOf(Vector2 p)
+    {
+        var c = (int)MathF.Floor((p.X - _origin.X) / Cell);
+        var r = (int)MathF.Floor((p.Y - _origin.Y) / Cell);
+        return c < 0 || r < 0 || c >= _columns || r >= _rows ? -1 : r * _columns + c;
+    }
+
+    /// <summary>The cells one walk can cover.</summary>
+    public sealed class Reach
+    {
+        private readonly LevelLayout _layout;
+        private readonly bool[] _seen;
+
+        internal Reach(LevelLayout layout, bool[] seen)
+        {
+            _layout = layout;
+            _seen = seen;
+        }
+
+        /// <summary>Whether a walking character touches the box somewhere along the way.</summary>
+        public bool Touches(BlockDefinition box) => Any(p => FootprintDistance(box, p) < Radius);
+
+        /// <summary>Whether the walk comes within <paramref name="distance"/> of a point.</summary>
+        public bool ComesNear(Vector3 point, float distance) => Any(p => Vector2.Distance(p, new Vector2(point.X, point.Z)) <= distance);
+
+        private bool Any(Func<Vector2, bool> test)
+        {
+            for (var i = 0; i < _seen.Length; i++)
+            {
+                if (_seen[i] && test(_layout.CellCentre(i % _layout._columns, i / _layout._columns))) return true;
+            }
+            return false;
+        }
+    }
+}
