@@ -1,3 +1,4 @@
+using Stillstrike.Engine.Audio;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Storage;
@@ -27,6 +28,10 @@ public static class GameLauncher
             var frames = options.Frames ?? int.MaxValue;
             for (var i = 0; i < frames && !test.Host.QuitRequested; i++) test.Step();
             test.Host.NotifyQuit();
+            if (AudioService.Of(test.Host).Output is RecordingAudioOutput recorded)
+            {
+                test.Host.Log.Write(AudioService.LogPrefix + "would have played: " + recorded.Summary());
+            }
             return 0;
         }
 

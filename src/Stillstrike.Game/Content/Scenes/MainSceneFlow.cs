@@ -4,6 +4,7 @@ using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Analytics;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Autoplay;
 using Stillstrike.Game.Feedback;
 using Stillstrike.Game.Flow;
@@ -153,6 +154,12 @@ public static class MainSceneFlow
             d._levelProgress = progress;
             d._joystick = joystick;
         });
+        root.AddComponent<GameSoundBindings>(b =>
+        {
+            b._driver = driver;
+            b._transporter = transporter;
+            b._currency = parts.PlayerCurrency;
+        });
         startButton.OnClick.AddListener(driver.StartGame);
         winNext.OnClick.AddListener(driver.NextGame);
         winContinue.OnClick.AddListener(driver.Continue);
@@ -250,7 +257,9 @@ public static class MainSceneFlow
             t.FontSize = fontSize ?? (large ? 76f : 56f);
             t.Color = Ink;
         });
-        return rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        var button = rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        rect.SceneObject.AddComponent<ButtonSound>();
+        return button;
     }
 
     internal static LevelProgressUI ProgressBar(UIRect panel, SaveData save)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Levels;
@@ -40,6 +41,11 @@ public static class GameTemplates
         });
         Capsule(root);
         root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        root.AddComponent<HealthSounds>(s =>
+        {
+            s._hitSound = GameSound.PlayerHit;
+            s._dieSound = GameSound.PlayerDeath;
+        });
         var movement = root.AddComponent<PlayerMovement>(m =>
         {
             m._physicsBody = body;
@@ -56,6 +62,11 @@ public static class GameTemplates
         root.AddComponent<Animator>(a => a.Controller = HumanoidControllers.Enemy);
         Capsule(root);
         root.AddComponent<Health>(h => h.StartingHealth = 60f);
+        root.AddComponent<HealthSounds>(s =>
+        {
+            s._hitSound = GameSound.EnemyHit;
+            s._dieSound = GameSound.EnemyDeath;
+        });
         root.AddComponent<Currency>(c => c.Value = 50);
         root.AddComponent<Enemy>();
     });
