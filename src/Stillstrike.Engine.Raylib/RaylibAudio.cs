@@ -22,13 +22,19 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private RaylibAudio(EngineLog log) => _log = log;
 
-    /// <summary>Opens the default audio device; null when there is none (nothing is left open then).</summary>
+    /// <summary>
+    /// Opens the default audio device; null when there is none. The search for a device is kept quiet
+    /// (raylib's warnings and ALSA's own complaints), so a machine without sound gets only the service's one line.
+    /// </summary>
     public static RaylibAudio? TryOpen(EngineLog log)
     {
-        RL.InitAudioDevice();
-        if (RL.IsAudioDeviceReady()) return new RaylibAudio(log);
-        RL.CloseAudioDevice();
-        return null;
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        using (AlsaQuiet.Begin())
+        {
+            RL.InitAudioDevice();
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        return RL.IsAudioDeviceReady() ? new RaylibAudio(log) : null;
     }
 
     public void Load(SoundId id, SoundClip clip)
@@ -151,5 +157,37 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             NativeMemory.Free(_data);
             _data = null;
         }
+    }
+
+    /// <summary>
+    /// ALSA writes every failed probe straight to stderr; while the device is searched for, its error
+    /// handler is a no-op, and afterwards its default again. Where there is no ALSA this does nothing.
+    /// </summary>
+    private readonly struct AlsaQuiet : IDisposable
+    {
+        private readonly delegate* unmanaged[Cdecl]<nint, void> _setHandler;
+
+        private AlsaQuiet(delegate* unmanaged[Cdecl]<nint, void> setHandler) => _setHandler = setHandler;
+
+        public static AlsaQuiet Begin()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+                || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var export))
+            {
+                return default;
+            }
+            var setHandler = (delegate* unmanaged[Cdecl]<nint, void>)export;
+            setHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
+            return new AlsaQuiet(setHandler);
+        }
+
+        public void Dispose()
+        {
+            if (_setHandler != null) _setHandler(0);
+        }
+
+        // The handler is variadic in C; the extra arguments are the caller's to clean up and are never read.
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+        private static void Ignore(nint file, int line, nint function, int error, nint format) { }
     }
 }

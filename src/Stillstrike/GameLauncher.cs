@@ -4,6 +4,7 @@ using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
+using Stillstrike.Game.Audio;
 
 namespace Stillstrike;
 
@@ -18,6 +19,11 @@ public static class GameLauncher
         if (options.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
         {
             throw new UsageException($"--scene {scene}: there is no such level scene; the level scenes are 1 to {StillstrikeGame.LevelSceneNames.Count}");
+        }
+        if (options.DumpSounds is { } dumpDir)
+        {
+            foreach (var line in SoundDump.Write(dumpDir)) Console.WriteLine(line);
+            return 0;
         }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         if (options.Headless)

@@ -14,6 +14,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Scene { get; init; }
     public bool Autoplay { get; init; }
+    public string? DumpSounds { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -26,6 +27,7 @@ public sealed record LaunchOptions
           --screenshot FILE   save the last frame as a PNG before exiting (window mode)
           --scene N           start with level scene N loaded on its own, as a designer would
           --autoplay          let a pilot steer the joystick and press the buttons
+          --dump-sounds DIR   write every sound as a 16-bit WAV file into DIR, then exit
           --help              show this text
         """;
 
@@ -54,6 +56,7 @@ public sealed record LaunchOptions
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--scene" => o with { Scene = PositiveInt(arg, Value()) },
                 "--autoplay" => o with { Autoplay = true },
+                "--dump-sounds" => o with { DumpSounds = NonEmpty(arg, Value()) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };

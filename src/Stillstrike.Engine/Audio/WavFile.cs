@@ -58,8 +58,8 @@ public static class WavFile
 /// <summary>Levels of a sound, for looking at it instead of listening: peak, loudness and how its ends fade.</summary>
 /// <param name="Peak">Largest absolute sample.</param>
 /// <param name="Rms">Root mean square over the whole sound.</param>
-/// <param name="StartLevel">Largest absolute sample in the first millisecond.</param>
-/// <param name="EndLevel">Largest absolute sample in the last millisecond.</param>
+/// <param name="StartLevel">Largest absolute sample in the first fifth of a millisecond: near 0 when the sound fades in.</param>
+/// <param name="EndLevel">Largest absolute sample in the last fifth of a millisecond: near 0 when it fades out.</param>
 /// <param name="ClippedSamples">Samples at or beyond full scale.</param>
 public readonly record struct SoundLevels(float Peak, float Rms, float StartLevel, float EndLevel, int ClippedSamples)
 {
@@ -76,7 +76,7 @@ public readonly record struct SoundLevels(float Peak, float Rms, float StartLeve
             if (a >= 0.9999f) clipped++;
             sum += (double)v * v;
         }
-        var edge = Math.Min(s.Length, Math.Max(1, clip.SampleRate / 1000));
+        var edge = Math.Min(s.Length, Math.Max(1, clip.SampleRate / 5000));
         return new SoundLevels(peak, (float)Math.Sqrt(sum / s.Length), MaxAbs(s.AsSpan(0, edge)), MaxAbs(s.AsSpan(s.Length - edge)), clipped);
     }
 

@@ -113,7 +113,7 @@ public static class SoundLibrary
             phase += MathF.Tau * Sweep(t, 190f, 58f, 0.12f) / R;
             var thump = MathF.Sin(phase) * Envelope(t, 0.002f, 0.07f);
             var snap = crack.Band(noise.Next(), 2400f, 1.2f, R) * Envelope(t, 0.001f, 0.022f);
-            s[i] = thump + 1.3f * snap;
+            s[i] = thump + 2f * snap;
         }
         return Finish(s, R, peak: 0.8f);
     }
@@ -229,19 +229,23 @@ public static class SoundLibrary
         return Finish(s, R, peak: 0.65f);
     }
 
-    // An explosion: a deep falling boom under noise whose brightness dies away.
+    // An explosion: a roar of noise whose brightness dies away, over a deep falling boom and a few late crackles.
     private static float[] GrenadeBlast(float[] s)
     {
         var noise = new Noise(83);
-        var roar = new StateVariable();
+        var crackles = new Noise(89);
+        var first = new LowPass();
+        var second = new LowPass();
         var phase = 0f;
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)R;
             phase += MathF.Tau * Sweep(t, 85f, 28f, 0.6f) / R;
             var boom = MathF.Sin(phase) * Envelope(t, 0.004f, 0.3f);
-            var blast = roar.Low(noise.Next(), Sweep(t, 4200f, 160f, 0.9f), 0.9f, R) * Envelope(t, 0.002f, 0.28f);
-            s[i] = boom + 1.4f * blast;
+            var cutoff = Sweep(t, 5000f, 180f, 0.9f);
+            var roar = second.Process(first.Process(noise.Next(), cutoff, R), cutoff, R) * Envelope(t, 0.002f, 0.32f);
+            var crackle = crackles.Next() > 0.992f && t > 0.1f ? crackles.Next() * Envelope(t - 0.1f, 0.01f, 0.25f) : 0f;
+            s[i] = 0.7f * boom + 3.2f * roar + 0.5f * crackle;
         }
         // A touch of saturation for weight, kept well below full scale by the finish.
         for (var i = 0; i < s.Length; i++) s[i] = MathF.Tanh(1.5f * s[i]);
@@ -332,7 +336,7 @@ public static class SoundLibrary
             var click = tick.Band(noise.Next(), 3800f, 2f, R) * Envelope(t, 0.0004f, 0.004f);
             s[i] = tone + 0.8f * click;
         }
-        return Finish(s, R, peak: 0.5f, fadeInMs: 0.5f, fadeOutMs: 8f);
+        return Finish(s, R, peak: 0.5f, fadeOutMs: 8f);
     }
 
     // Carried to the next sector: a soft, slow whoosh that swells and settles, with a low hum under it.

@@ -1,0 +1,142 @@
+using Stillstrike.Engine.Audio;
+using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Audio;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Flow;
+using Stillstrike.Game.Tests.Fixtures;
+
+namespace Stillstrike.Game.Tests.Audio;
+
+/// <summary>Which sounds the game's actions play, read from the recorder.</summary>
+[Collection(Tests.Player.PlayerStatics.Name)]
+public class GameSoundTests
+{
+    private static RecordingAudioOutput Recorder(TestHost test) => (RecordingAudioOutput)GameAudio.Of(test.Host).Service.Output;
+
+    [Theory]
+    [InlineData(GameTemplates.PlayerId, "player_hit", "player_death")]
+    [InlineData(GameTemplates.PlaceholderEnemyId, "enemy_hit", "enemy_death")]
+    public void A_characters_hits_and_death_sound_but_a_health_reset_does_not(string templateId, string hit, string death)
+    {
+        var test = new TestHost();
+        var character = test.Host.Instantiate(GameContent.For(test.Host).Templates.Find(templateId)!);
+        var health = character.GetComponent<Health>()!;
+        var recorder = Recorder(test);
+        test.Step();
+
+        health.ApplyDamage(10f, null);
+        test.StepSeconds(1.5); // past the hit guard
+        health.ResetHealthToDefault();
+        health.ApplyDamage(10_000f, null);
+        Assert.True(health.IsDead);
+        Assert.Equal(new[] { hit, death }, recorder.PlayedNames);
+    }
+
+    [Fact]
+    public void Playing_a_level_sounds_its_buttons_music_coins_sector_fade_crates_and_win_sting()
+    {
+        var rig = new FlowRig(new[] { new[] { 1, 1 } }).Boot();
+        var recorder = Recorder(rig.Test);
+        var music = GameAudio.Of(rig.Test.Host).IdOf(GameSound.Music);
+        Assert.Equal(music, recorder.Music);
+
+        rig.Tap(0.5f, 0.24f); // START
+        rig.StepUntilIn<Stillstrike.Game.Flow.Game>();
+        Assert.Equal(new[] { "button_click" }, recorder.PlayedNames);
+
+        rig.ClearSectorAndTransit();
+        Assert.Equal(new[] { "button_click", "coin", "sector_fade" }, recorder.PlayedNames);
+
+        var crate = rig.Test.Host.CreateObject("Crate").AddComponent<Destructible>(d => d.collisionLayer = ~0);
+        var hitter = rig.Test.Host.CreateObject("Hitter").AddComponent<SphereCollider>();
+        crate.SceneObject.SendCollisionEnter(new Collision(hitter, new[] { crate.Transform.Position }));
+        Assert.Equal("crate_break", recorder.PlayedNames[^1]);
+
+        rig.WinLevel();
+        Assert.Equal("win_sting", recorder.PlayedNames[^1]);
+        Assert.False(recorder.Music.IsValid);
+
+        rig.Tap(0.5f, 0.32f); // NEXT
+        rig.StepUntilIn<Prepare>();
+        Assert.Equal(music, recorder.Music);
+    }
+
+    [Fact]
+    public void Losing_stops_the_music_for_the_lose_sting()
+    {
+        var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
+        rig.Play();
+        rig.Lose();
+        var recorder = Recorder(rig.Test);
+        Assert.Equal("lose_sting", recorder.PlayedNames[^1]);
+        Assert.False(recorder.Music.IsValid);
+    }
+
+    [Fact]
+    public void Mute_and_the_switches_survive_a_restart_and_the_save_file_keeps_its_keys()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
+        var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        var saveKeys = rig.SaveFile().EnumerateObject().Select(p => p.Name).ToArray();
+        var audio = GameAudio.Of(rig.Test.Host);
+        Assert.False(audio.Muted);
+
+        rig.Test.Input.SetKey(Key.M, true);
+        rig.Test.Step();
+        rig.Test.Input.SetKey(Key.M, false);
+        rig.Test.Step();
+        Assert.True(audio.Muted);
+        Assert.Equal(0f, Recorder(rig.Test).MusicVolume);
+        audio.MusicEnabled = false;
+        Assert.True(File.Exists(Path.Combine(folder, SoundSettings.FileName)));
+
+        var again = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        var restored = GameAudio.Of(again.Test.Host);
+        Assert.True(restored.Muted);
+        Assert.False(restored.MusicEnabled);
+        Assert.True(restored.SoundEnabled);
+        Assert.True(restored.Service.Muted);
+        again.Tap(0.5f, 0.24f);
+        Assert.Empty(Recorder(again.Test).PlayedNames);
+        Assert.Equal(saveKeys, again.SaveFile().EnumerateObject().Select(p => p.Name).ToArray());
+        Assert.DoesNotContain(saveKeys, k => k.Contains("Sound", StringComparison.OrdinalIgnoreCase) || k.Contains("Mute", StringComparison.OrdinalIgnoreCase));
+
+        // M again: the sound is back, and stays back after another restart.
+        again.Test.Input.SetKey(Key.M, true);
+        again.Test.Step();
+        var third = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        Assert.False(GameAudio.Of(third.Test.Host).Muted);
+    }
+
+    [Fact]
+    public void An_unreadable_settings_file_is_logged_once_and_the_sound_stays_on()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, SoundSettings.FileName), "{ not json");
+        var test = new TestHost(dataFolder: folder);
+        var audio = GameAudio.Of(test.Host);
+        Assert.True(audio.SoundEnabled && audio.MusicEnabled && !audio.Muted);
+        Assert.Single(test.LogRecorder.Lines, l => l.Contains(SoundSettings.FileName, StringComparison.Ordinal));
+        audio.ToggleSound();
+        Assert.False(SoundSettings.Load(test.Host.Storage, test.Host.Log).SoundEnabled);
+    }
+
+    [Fact]
+    public void The_game_starts_and_plays_silently_without_an_audio_device()
+    {
+        var test = new TestHost();
+        Assert.False(AudioService.InstallDevice(test.Host, () => null));
+        StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
+        test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is Stillstrike.Game.Flow.Game, 1200);
+        test.Step(120);
+        Assert.Single(test.LogRecorder.Lines, l => l.StartsWith(AudioService.LogPrefix, StringComparison.Ordinal));
+        Assert.Contains("button_click", Recorder(test).PlayedNames);
+        // The recorder never needs the samples, so a run without a device never renders them.
+        Assert.False(GameAudio.Of(test.Host).Service.ClipOf(GameAudio.Of(test.Host).IdOf(GameSound.Music)).IsRendered);
+    }
+}
