@@ -41,6 +41,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<PlacedTextRun> _placed = new(16);
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly Dictionary<string, Texture2D?> _sprites = new();
+    private readonly GpuTextureCache _runtimeTextures = new();
 
     public UiRenderer(EngineLog? log)
     {
@@ -142,14 +143,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var color = image.DrawColor;
         if (color.A <= 0f || image.FillAmount <= 0f) return;
-        if (image.Shape == UIImageShape.Ellipse && image.Sprite is null)
+        if (image.Shape == UIImageShape.Ellipse && image.Sprite is null && image.Texture is null)
         {
             DrawEllipse(image, color);
             return;
         }
         Span<Vector2> c = stackalloc Vector2[4];
         image.GetFillScreenCorners(c);
-        var sprite = image.Sprite is null ? null : SpriteFor(image.Sprite);
+        var sprite = image.Texture is { } painted ? _runtimeTextures.Get(painted) : image.Sprite is null ? null : SpriteFor(image.Sprite);
         if (sprite is { } texture)
         {
             Rlgl.DrawRenderBatchActive();
@@ -285,6 +286,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (t is { } tex) RL.UnloadTexture(tex);
         }
         _sprites.Clear();
+        _runtimeTextures.Dispose();
         if (_ownFont) RL.UnloadFont(_font);
     }
 }

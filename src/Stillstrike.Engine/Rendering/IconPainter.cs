@@ -11,6 +11,9 @@ public enum IconGlyph
     Star,
     Burst,
     Cross,
+
+    /// <summary>A broad arrow head pointing up.</summary>
+    Arrow,
 }
 
 /// <summary>
@@ -64,6 +67,7 @@ public static class IconPainter
         IconGlyph.Star => Star(p, 5, 0.88f, 0.38f),
         IconGlyph.Burst => Star(p, 10, 0.92f, 0.56f),
         IconGlyph.Cross => MathF.Min(Capsule(p, new(-0.5f, -0.5f), new(0.5f, 0.5f), 0.16f), Capsule(p, new(-0.5f, 0.5f), new(0.5f, -0.5f), 0.16f)),
+        IconGlyph.Arrow => Polygon(p, ArrowCorners),
         _ => throw new ArgumentOutOfRangeException(nameof(glyph), glyph, null),
     };
 
@@ -100,25 +104,31 @@ public static class IconPainter
         return (p - (a + ab * t)).Length() - r;
     }
 
+    private static readonly Vector2[] ArrowCorners = { new(0f, 0.85f), new(0.75f, -0.35f), new(0.28f, -0.12f), new(0f, -0.6f), new(-0.28f, -0.12f), new(-0.75f, -0.35f) };
+
     /// <summary>A star with its first point straight up: distance to its outline, negative inside.</summary>
     private static float Star(Vector2 p, int points, float outer, float inner)
     {
-        var n = points * 2;
+        Span<Vector2> corners = stackalloc Vector2[points * 2];
+        for (var i = 0; i < corners.Length; i++) corners[i] = Polar(90f + 360f * i / corners.Length, i % 2 == 0 ? outer : inner);
+        return Polygon(p, corners);
+    }
+
+    /// <summary>Distance to a closed outline, negative inside (even-odd rule).</summary>
+    private static float Polygon(Vector2 p, ReadOnlySpan<Vector2> corners)
+    {
         var d = float.MaxValue;
         var inside = false;
-        var previous = StarCorner(n - 1, n, outer, inner);
-        for (var i = 0; i < n; i++)
+        var previous = corners[^1];
+        foreach (var corner in corners)
         {
-            var corner = StarCorner(i, n, outer, inner);
             d = MathF.Min(d, Capsule(p, previous, corner, 0f));
-            // Even-odd crossing of a ray toward +x.
+            // Crossing of a ray toward +x.
             if ((corner.Y > p.Y) != (previous.Y > p.Y) && p.X < (previous.X - corner.X) * (p.Y - corner.Y) / (previous.Y - corner.Y) + corner.X) inside = !inside;
             previous = corner;
         }
         return inside ? -d : d;
     }
-
-    private static Vector2 StarCorner(int i, int n, float outer, float inner) => Polar(90f + 360f * i / n, i % 2 == 0 ? outer : inner);
 
     private static float Coverage(float distance, float pixel) => Math.Clamp(0.5f - distance / pixel, 0f, 1f);
 
