@@ -12,7 +12,7 @@ using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Tests.Player;
+namespace Stillstrike.Game.Tests.Players;
 
 public class PlayerMovementTests
 {
@@ -127,7 +127,7 @@ public class PlayerProviderTests
     {
         root.AddComponent<Health>();
         var m = root.AddComponent<PlayerMovement>();
-        root.AddComponent<Players.Player>(p => p._movement = m);
+        root.AddComponent<Game.Players.Player>(p => p._movement = m);
     });
 
     private (PlayerProvider Provider, SaveData Save, ObjectTemplate[] Templates) Build(int level)
@@ -166,7 +166,7 @@ public class PlayerProviderTests
         Assert.Equal("p0", second.SceneObject.TemplateId);
         Assert.Same(second, provider.Player);
         Assert.Same(second.Transform, provider.trPlayer);
-        Assert.Same(second.Transform, Players.Player.PlayerTransform);
+        Assert.Same(second.Transform, Game.Players.Player.PlayerTransform);
         Assert.Same(sectors, second.LevelSectorsProvider);
     }
 
