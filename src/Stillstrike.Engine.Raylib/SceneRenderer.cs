@@ -420,10 +420,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var texture = effect.Texture is { } t ? _runtimeTextures.Get(t).Id : _softDisc.Id;
             if (texture != bound)
             {
-                // A new texture ends the batch drawn with the previous one.
-                if (bound != 0) Rlgl.End();
-                Rlgl.SetTexture(texture);
+                // Each texture gets a draw call of its own, started after Begin so that it is not on the default texture.
+                if (bound != 0)
+                {
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                }
                 Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(texture);
                 bound = texture;
             }
             var sheet = effect.Texture is not null && effect.SheetCellCount > 1;

@@ -39,7 +39,8 @@ public static class GameTemplates
             b.Interpolation = BodyInterpolation.Interpolate;
         });
         Capsule(root);
-        root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        var health = root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        CharacterHud.AddHealthBar(root, health, large: true);
         var movement = root.AddComponent<PlayerMovement>(m =>
         {
             m._physicsBody = body;
@@ -55,7 +56,8 @@ public static class GameTemplates
         HumanoidRig.Build(root, EnemyLook);
         root.AddComponent<Animator>(a => a.Controller = HumanoidControllers.Enemy);
         Capsule(root);
-        root.AddComponent<Health>(h => h.StartingHealth = 60f);
+        var health = root.AddComponent<Health>(h => h.StartingHealth = 60f);
+        CharacterHud.AddHealthBar(root, health, large: false);
         root.AddComponent<Currency>(c => c.Value = 50);
         root.AddComponent<Enemy>();
     });
