@@ -10,7 +10,6 @@ using PlayState = Stillstrike.Game.Flow.States.Game;
 namespace Stillstrike.Game.Tests.EndToEnd;
 
 /// <summary>The pilot on the first real level: what it steers at, where it stops, when it gives up.</summary>
-[Collection(Tests.Players.PlayerStatics.Name)]
 public class AutoplayPilotTests
 {
     private readonly TestHost _test = new(seed: 3);

@@ -8,7 +8,6 @@ using Stillstrike.Game.Flow.States;
 namespace Stillstrike.Game.Tests.EndToEnd;
 
 /// <summary>The real main scene and level files, headless, played by the pilot alone.</summary>
-[Collection(Tests.Players.PlayerStatics.Name)]
 public class AutoplayTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Feedback;
 
-[Collection(Tests.Players.PlayerStatics.Name)]
 public class VibrationActivatorTests
 {
     private static readonly int[][] Levels = { new[] { 2, 1 } };

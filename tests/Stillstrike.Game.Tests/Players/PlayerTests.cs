@@ -118,7 +118,6 @@ public class PlayerMovementTests
 }
 
 /// <summary>Shares the static player handle with other spawning tests, so they run one at a time.</summary>
-[Collection(PlayerStatics.Name)]
 public class PlayerProviderTests
 {
     private readonly TestHost _test = new();
@@ -166,7 +165,7 @@ public class PlayerProviderTests
         Assert.Equal("p0", second.SceneObject.TemplateId);
         Assert.Same(second, provider.Player);
         Assert.Same(second.Transform, provider.trPlayer);
-        Assert.Same(second.Transform, Game.Players.Player.PlayerTransform);
+        Assert.Same(second.Transform, Game.Players.Player.PlayerTransform[_test.Host]);
         Assert.Same(sectors, second.LevelSectorsProvider);
     }
 
@@ -262,10 +261,4 @@ public class CameraSelectorTests
         Assert.Equal(Vector3.Zero, _orthographic.Damping);
         Assert.Equal(Vector3.Zero, _perspective.Damping);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PlayerStatics
-{
-    public const string Name = "Player.PlayerTransform";
 }
