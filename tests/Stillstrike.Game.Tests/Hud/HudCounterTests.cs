@@ -9,7 +9,6 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Hud;
 
-[Collection(Tests.Players.PlayerStatics.Name)]
 public class HudCounterTests
 {
     private readonly TestHost _test = new();
