@@ -138,7 +138,7 @@ public class LevelFileTests
         test.Step();
         Assert.IsType<LevelFileException>(op.Error);
         Assert.StartsWith("level_09.json: " + message, op.Error!.Message);
-        Assert.Null(test.Host.FindFirstObjectByType<Players.Player>());
+        Assert.Null(test.Host.FindFirstObjectByType<Game.Players.Player>());
     }
 
     [Fact]
