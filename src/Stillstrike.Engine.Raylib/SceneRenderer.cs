@@ -18,6 +18,7 @@ namespace Stillstrike.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _runtimeTextures = new();
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly EngineLog? _log;
     private readonly LitShader _lit;
@@ -410,32 +411,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_softDisc.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        uint bound = 0;
         for (var e = 0; e < effects.Count; e++)
         {
             var effect = effects[e];
             var particles = effect.Particles;
+            if (particles.Length == 0) continue;
+            var texture = effect.Texture is { } t ? _runtimeTextures.Get(t).Id : _softDisc.Id;
+            if (texture != bound)
+            {
+                // Each texture gets a draw call of its own, started after Begin so that it is not on the default texture.
+                if (bound != 0)
+                {
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                }
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(texture);
+                bound = texture;
+            }
+            var sheet = effect.Texture is not null && effect.SheetCellCount > 1;
             for (var i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
                 var centre = effect.WorldPositionOf(p);
                 var half = effect.SizeAt(p) * 0.5f;
                 var c = effect.ColorAt(p);
+                var (u0, v0, u1, v1) = sheet ? effect.CellUV(effect.FrameAt(p)) : (0f, 0f, 1f, 1f);
                 var r = right * half;
                 var u = up * half;
                 Rlgl.Color4f(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0, 1);
+                Rlgl.TexCoord2f(u0, v1);
                 Corner(centre - r - u);
-                Rlgl.TexCoord2f(1, 1);
+                Rlgl.TexCoord2f(u1, v1);
                 Corner(centre + r - u);
-                Rlgl.TexCoord2f(1, 0);
+                Rlgl.TexCoord2f(u1, v0);
                 Corner(centre + r + u);
-                Rlgl.TexCoord2f(0, 0);
+                Rlgl.TexCoord2f(u0, v0);
                 Corner(centre - r + u);
             }
         }
-        Rlgl.End();
+        if (bound != 0) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -494,109 +510,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _textures.Clear();
         RL.UnloadTexture(_softDisc);
+        _runtimeTextures.Dispose();
         _lit.Dispose();
         _instanced.Dispose();
         _shadowMap.Dispose();
-    }
-}
-
-/// <summary>One of our lit shader programs with the raylib material that carries it.</summary>
-internal sealed unsafe class LitShader : IMeshShader, IDisposable
-{
-    private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _fogStart, _viewPos, _unlit;
-    private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowTexel, _shadowStrength;
-    private readonly uint _whiteTexture;
-    private float _lastUnlit = -1f;
-    private Raylib_cs.Material _material;
-
-    public LitShader(string vertex, string fragment, bool instanced)
-    {
-        var shader = RL.LoadShaderFromMemory(vertex, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("The lit shader did not compile; the OpenGL driver must support GLSL 3.30.");
-        }
-        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
-            ? RL.GetShaderLocationAttrib(shader, "instanceTransform")
-            : RL.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : RL.GetShaderLocation(shader, "matNormal");
-        _lightDir = RL.GetShaderLocation(shader, "lightDir");
-        _lightColor = RL.GetShaderLocation(shader, "lightColor");
-        _sky = RL.GetShaderLocation(shader, "skyAmbient");
-        _ground = RL.GetShaderLocation(shader, "groundAmbient");
-        _fogColor = RL.GetShaderLocation(shader, "fogColor");
-        _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
-        _fogStart = RL.GetShaderLocation(shader, "fogStart");
-        _viewPos = RL.GetShaderLocation(shader, "viewPos");
-        _unlit = RL.GetShaderLocation(shader, "unlit");
-        _lightVP = RL.GetShaderLocation(shader, "lightVP");
-        _shadowMapLoc = RL.GetShaderLocation(shader, "shadowMap");
-        _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
-        _shadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
-        _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = shader;
-        _whiteTexture = Rlgl.GetTextureIdDefault();
-    }
-
-    public Raylib_cs.Material Material => _material;
-
-    public Shader Shader => _material.Shader;
-
-    public void SetFrame(RenderSettings settings, EColor fog, Vector3 eye)
-    {
-        var s = Shader;
-        RL.SetShaderValue(s, _lightDir, settings.LightDirection, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _lightColor, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _sky, Rgb(settings.SkyAmbient), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _ground, Rgb(settings.GroundAmbient), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _fogStart, MathF.Max(0f, settings.FogStart), ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
-    }
-
-    /// <summary>Shadow-map uniforms for this frame; null turns mapped shadows off.</summary>
-    public void SetShadow(ShadowMap? map, float strength)
-    {
-        var s = Shader;
-        RL.SetShaderValue(s, _shadowOn, map is null ? 0f : 1f, ShaderUniformDataType.Float);
-        if (map is null) return;
-        RL.SetShaderValueMatrix(s, _lightVP, map.LightViewProjection);
-        RL.SetShaderValue(s, _shadowMapLoc, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
-        RL.SetShaderValue(s, _shadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
-    }
-
-    public void Prepare(EColor color, Texture2D? texture, bool unlit)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
-        var tex = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        tex.Id = texture?.Id ?? _whiteTexture;
-        if (texture is { } t)
-        {
-            tex = t;
-        }
-        else
-        {
-            tex.Width = 1;
-            tex.Height = 1;
-        }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        var u = unlit ? 1f : 0f;
-        if (u != _lastUnlit)
-        {
-            RL.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
-            _lastUnlit = u;
-        }
-    }
-
-    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
-
-    public void Dispose()
-    {
-        // The material's maps belong to raylib's default material; only our shader is released here.
-        RL.UnloadShader(Shader);
     }
 }

@@ -28,7 +28,7 @@ public sealed class GameSoundBindings : Component
         if (_driver is not null) _driver.OnStateSet += OnStateSet;
         if (_transporter is not null) _transporter.OnTransitionBegin += _audio.Cue(GameSound.SectorFade).Play;
         if (_currency is not null) _currency.OnAddRoundCurrency += _audio.Cue(GameSound.Coin).Play;
-        Destructible.OnDestroed += _audio.Cue(GameSound.CrateBreak).Play;
+        Destructible.OnDestroed[Host] += _audio.Cue(GameSound.CrateBreak).Play;
     }
 
     protected override void OnDisable()
@@ -36,7 +36,7 @@ public sealed class GameSoundBindings : Component
         if (_driver is not null) _driver.OnStateSet -= OnStateSet;
         if (_transporter is not null) _transporter.OnTransitionBegin -= _audio.Cue(GameSound.SectorFade).Play;
         if (_currency is not null) _currency.OnAddRoundCurrency -= _audio.Cue(GameSound.Coin).Play;
-        Destructible.OnDestroed -= _audio.Cue(GameSound.CrateBreak).Play;
+        Destructible.OnDestroed[Host] -= _audio.Cue(GameSound.CrateBreak).Play;
     }
 
     protected override void Update()

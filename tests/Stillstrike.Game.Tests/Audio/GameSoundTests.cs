@@ -7,12 +7,13 @@ using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Flow;
+using Stillstrike.Game.Flow.States;
+using PlayState = Stillstrike.Game.Flow.States.Game;
 using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Audio;
 
 /// <summary>Which sounds the game's actions play, read from the recorder.</summary>
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class GameSoundTests
 {
     private static RecordingAudioOutput Recorder(TestHost test) => (RecordingAudioOutput)GameAudio.Of(test.Host).Service.Output;
@@ -45,7 +46,7 @@ public class GameSoundTests
         Assert.Equal(music, recorder.Music);
 
         rig.Tap(0.5f, 0.24f); // START
-        rig.StepUntilIn<Stillstrike.Game.Flow.Game>();
+        rig.StepUntilIn<PlayState>();
         Assert.Equal(new[] { "button_click" }, recorder.PlayedNames);
 
         rig.ClearSectorAndTransit();
@@ -113,6 +114,38 @@ public class GameSoundTests
     }
 
     [Fact]
+    public void The_settings_panels_switches_turn_sound_and_music_off_and_show_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
+        var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        var settings = rig.Flow.Settings;
+        var audio = GameAudio.Of(rig.Test.Host);
+        var recorder = Recorder(rig.Test);
+        string Label(Stillstrike.Engine.UI.UIButton b) => b.GetComponentInChildren<Stillstrike.Engine.UI.UIText>()!.Text;
+
+        rig.Tap(0.86f, 0.97f); // SETTINGS
+        Assert.Equal(("SOUND: ON", "MUSIC: ON"), (Label(settings.SoundButton), Label(settings.MusicButton)));
+        rig.Tap(0.5f, 0.555f); // SOUND
+        Assert.False(audio.SoundEnabled);
+        Assert.Equal("SOUND: OFF", Label(settings.SoundButton));
+        rig.Tap(0.5f, 0.46f); // MUSIC
+        Assert.False(audio.MusicEnabled);
+        Assert.Equal(0f, recorder.MusicVolume);
+        Assert.Equal("MUSIC: OFF", Label(settings.MusicButton));
+        // SETTINGS clicked; the switch flips before its button clicks, so turning the sound off is silent.
+        Assert.Equal(new[] { "button_click" }, recorder.PlayedNames);
+
+        rig.Tap(0.5f, 0.555f);
+        Assert.True(audio.SoundEnabled);
+        Assert.Equal(new[] { "button_click", "button_click" }, recorder.PlayedNames);
+        rig.Test.Input.SetKey(Key.M, true);
+        rig.Test.Step();
+        Assert.Equal("SOUND: MUTED (M)", Label(settings.SoundButton));
+        var saved = SoundSettings.Load(rig.Test.Host.Storage, rig.Test.Host.Log);
+        Assert.Equal((true, false, true), (saved.SoundEnabled, saved.MusicEnabled, saved.Muted));
+    }
+
+    [Fact]
     public void An_unreadable_settings_file_is_logged_once_and_the_sound_stays_on()
     {
         var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
@@ -132,7 +165,7 @@ public class GameSoundTests
         var test = new TestHost();
         Assert.False(AudioService.InstallDevice(test.Host, () => null));
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
-        test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is Stillstrike.Game.Flow.Game, 1200);
+        test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is PlayState, 1200);
         test.Step(120);
         Assert.Single(test.LogRecorder.Lines, l => l.StartsWith(AudioService.LogPrefix, StringComparison.Ordinal));
         Assert.Contains("button_click", Recorder(test).PlayedNames);

@@ -4,7 +4,6 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Feedback;
 
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class VibrationActivatorTests
 {
     private static readonly int[][] Levels = { new[] { 2, 1 } };
@@ -33,7 +32,7 @@ public class VibrationActivatorTests
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Provoke(rig);
         Assert.Empty(rig.Haptics.Played);
-        Assert.IsType<Stillstrike.Game.Flow.Game>(rig.Current);
+        Assert.IsType<Stillstrike.Game.Flow.States.Game>(rig.Current);
     }
 
     [Fact]
@@ -46,14 +45,14 @@ public class VibrationActivatorTests
         Assert.True(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.False(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Equal(new[] { "Vibrate" }, rig.Haptics.Played);
         Assert.True(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Assert.False(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.True(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
         rig.Haptics.Clear();
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Empty(rig.Haptics.Played);
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
     }

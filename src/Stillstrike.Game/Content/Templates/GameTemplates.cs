@@ -40,7 +40,8 @@ public static class GameTemplates
             b.Interpolation = BodyInterpolation.Interpolate;
         });
         Capsule(root);
-        root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        var health = root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        CharacterHud.AddHealthBar(root, health, large: true);
         root.AddComponent<HealthSounds>(s =>
         {
             s._hitSound = GameSound.PlayerHit;
@@ -61,7 +62,8 @@ public static class GameTemplates
         HumanoidRig.Build(root, EnemyLook);
         root.AddComponent<Animator>(a => a.Controller = HumanoidControllers.Enemy);
         Capsule(root);
-        root.AddComponent<Health>(h => h.StartingHealth = 60f);
+        var health = root.AddComponent<Health>(h => h.StartingHealth = 60f);
+        CharacterHud.AddHealthBar(root, health, large: false);
         root.AddComponent<HealthSounds>(s =>
         {
             s._hitSound = GameSound.EnemyHit;
