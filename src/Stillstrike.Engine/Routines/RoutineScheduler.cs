@@ -22,16 +22,20 @@ public sealed class RoutineScheduler
     private readonly List<ScheduledCall> _calls = new(16);
     private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
 
-    internal RoutineScheduler(GameTime time, EngineLog log)
+    internal RoutineScheduler(GameTime time, EngineLog log, Action<string, object?, Exception> reportFailure)
     {
         Time = time;
         Log = log;
+        ReportFailure = reportFailure;
         SynchronizationContext = new MainThreadContext(this);
     }
 
     internal GameTime Time { get; }
 
     internal EngineLog Log { get; }
+
+    /// <summary>The host's failure channel.</summary>
+    internal Action<string, object?, Exception> ReportFailure { get; }
 
     /// <summary>Installed on the main thread so awaited routines resume there, inline when they can.</summary>
     internal SynchronizationContext SynchronizationContext { get; }
@@ -55,7 +59,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Lets a routine run on its own. If it fails, the failure is logged as one line and ends only that routine.
+    /// Lets a routine run on its own. If it fails, the failure goes to the host's failure channel and ends only that routine.
     /// </summary>
     public void RunDetached(Task routine, string? name = null)
     {
@@ -75,7 +79,7 @@ public sealed class RoutineScheduler
     {
         if (!t.IsFaulted) return;
         var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {EngineLog.OneLine(ex)}");
+        ReportFailure("Detached routine", name is null ? "(unnamed)" : "\"" + name + "\"", ex);
     }
 
 
@@ -185,7 +189,7 @@ public sealed class RoutineScheduler
                 }
                 catch (Exception ex)
                 {
-                    Log.Write($"Scheduled call of {call.Owner} failed: {EngineLog.OneLine(ex)}");
+                    ReportFailure("Scheduled call", call.Owner, ex);
                 }
             }
         }

@@ -109,7 +109,7 @@ public class RoutineTests
     [Fact]
     public void A_detached_failure_is_logged_once_and_ends_only_that_routine()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var survivorTicks = 0;
         test.Host.Routines.RunDetached(Failing(), "boom");
         test.Host.Routines.RunDetached(Survivor());
@@ -138,7 +138,7 @@ public class RoutineTests
     [Fact]
     public void A_failing_scheduled_call_is_logged_and_the_frame_goes_on()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var journal = new List<string>();
         var rec = test.Host.CreateObject("o").AddComponent<Tests.Core.HookRecorder>(r => r.Journal = journal);
         var later = 0;
@@ -158,7 +158,7 @@ public class RoutineTests
     [Fact]
     public void A_failing_timed_routine_is_logged_on_one_line_and_stops()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var owner = test.Host.CreateObject("o").AddComponent<Owner>();
         var steps = 0;
         var routine = owner.StartRoutine(FailOnSecondStep());
