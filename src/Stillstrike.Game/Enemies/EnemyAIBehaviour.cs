@@ -66,7 +66,7 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
     {
         while (this.Exists() && IsActiveAndEnabled)
         {
-            if (Player.PlayerTransform.Exists())
+            if (Player.PlayerTransform[Host].Exists())
             {
                 _playerProvider = Host.FindFirstObjectByType<PlayerProvider>()
                     ?? throw new InvalidOperationException($"Enemy \"{Name}\": the player exists but no PlayerProvider is loaded.");

@@ -78,7 +78,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
             _animatorCommands?.SetAttackState(false);
             return;
         }
-        var player = Player.PlayerTransform!;
+        var player = Player.PlayerTransform[Host]!;
         // Out of range nothing is written: a loop already running goes on.
         if (Vector3.Distance(player.Position, Transform.Position) < _attackDistance) _animatorCommands?.AttackLoop();
     }
@@ -107,7 +107,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     {
         if (_projectile is not null)
         {
-            var target = Player.PlayerTransform!;
+            var target = Player.PlayerTransform[Host]!;
             var copy = Host.Instantiate(_projectile, target.Position, Quaternion.Identity);
             var projectile = copy.GetComponent<Projectile>()
                 ?? throw new InvalidOperationException($"Projectile template \"{_projectile.Id}\" has no Projectile on its root.");
