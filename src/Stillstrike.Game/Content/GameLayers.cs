@@ -21,6 +21,9 @@ public static class GameLayers
     /// <summary>Sector exits: only the player sets them off.</summary>
     public const int SectorExit = 12;
 
+    /// <summary>Enemy bullets and thrown grenades: they touch only the player.</summary>
+    public const int Projectile = 13;
+
     public const int PhysicPropsPiecesMask = 1 << PhysicPropsPieces;
 
     /// <summary>What breaks a crate: the characters running into it.</summary>
@@ -32,6 +35,7 @@ public static class GameLayers
     public const string ObstacleName = "Obstacle";
     public const string PhysicPropsPiecesName = "PhysicPropsPieces";
     public const string SectorExitName = "SectorExit";
+    public const string ProjectileName = "Projectile";
 
     /// <summary>Names the layers (once per process) and sets the collision matrix of <paramref name="host"/>'s world.</summary>
     public static void Apply(GameHost host)
@@ -42,11 +46,13 @@ public static class GameLayers
         PhysicsLayers.Define(Enemy, EnemyName);
         PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
         PhysicsLayers.Define(SectorExit, SectorExitName);
+        PhysicsLayers.Define(Projectile, ProjectileName);
 
         var world = PhysicsWorld.Of(host);
         for (var layer = 0; layer < PhysicsLayers.Count; layer++)
         {
             if (layer != Player) world.IgnoreLayerCollision(SectorExit, layer);
+            if (layer != Player) world.IgnoreLayerCollision(Projectile, layer);
         }
         // Pieces of a broken prop tumble on the ground without shoving characters about.
         world.IgnoreLayerCollision(PhysicPropsPieces, Player);

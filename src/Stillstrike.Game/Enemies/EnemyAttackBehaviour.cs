@@ -126,8 +126,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
 
     private void CheckOnBox()
     {
-        var (center, halfExtents) = AttackBox();
-        var count = PhysicsWorld.Of(Host).OverlapBox(center, halfExtents, Transform.Rotation, ~0, _boxHits);
+        var count = OverlapAttackBox(_boxHits);
         for (var i = 0; i < count; i++)
         {
             var hit = _boxHits[i].SceneObject;
@@ -151,18 +150,11 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
         }
     }
 
-    private (Vector3 Center, Vector3 HalfExtents) AttackBox()
-    {
-        var t = Transform;
-        var center = t.Position + t.Up * (_height / 2f) + t.Forward * (_length / 2f);
-        return (center, new Vector3(_width / 2f, _height / 2f, _length / 2f));
-    }
-
     protected override void LateUpdate()
     {
         var debug = DebugDraw.Of(Host);
         if (!debug.Visible || _projectile is not null) return;
-        var (center, halfExtents) = AttackBox();
-        DebugDraw.WireBox(center, halfExtents, Transform.Rotation, Magenta);
+        var (center, halfExtents, rotation) = AttackBox();
+        DebugDraw.WireBox(center, halfExtents, rotation, Magenta);
     }
 }

@@ -34,8 +34,10 @@ public sealed class AnimatorDelegate : Component
 
 public sealed class CharacterAttackArea : Component
 {
-    public bool IsRect = true;
-    public List<PhysicsBody> FieldOfViewVisibleTargets { get; } = new();
+    public bool _isRect = true;
+    public bool IsRect => _isRect;
+    public List<PhysicsBody> Targets { get; } = new();
+    public IReadOnlyList<PhysicsBody> FieldOfViewVisibleTargets => Targets;
 }
 
 public abstract class CharacterAttackBehaviour : Component
@@ -46,22 +48,28 @@ public abstract class CharacterAttackBehaviour : Component
     public event Action? Hit;
     public event Action? Miss;
     public event Action<bool>? AttackStateChange;
-    public float _attackDistance = 1f;
-    public float _height;
-    public float _length;
-    public float _width;
-    public float _hitDamage;
-    public float _attackAngle;
+    protected float _attackDistance = 1f;
+    protected float _height;
+    protected float _length;
+    protected float _width;
+    protected float _hitDamage;
+    protected float _attackAngle;
     protected CharacterAttackArea? _attackArea;
     protected AnimatorDelegate? _animatorDelegate;
     protected CharacterAnimatorCommands? _animatorCommands;
     public float AttackDistance => _attackDistance;
+    public float HitDamage => _hitDamage;
 
     protected override void Awake()
     {
-        _attackArea = GetComponentInChildren<CharacterAttackArea>(true);
-        _animatorDelegate = GetComponentInChildren<AnimatorDelegate>(true);
-        _animatorCommands = GetComponentInChildren<CharacterAnimatorCommands>(true);
+        _attackArea = GetComponentInChildren<CharacterAttackArea>();
+        _animatorDelegate = GetComponentInChildren<AnimatorDelegate>();
+        _animatorCommands = GetComponentInChildren<CharacterAnimatorCommands>();
+    }
+
+    public void SetupAttackParams(float height, float length, float width, float attackDistance, float attackDamage, float attackAngle)
+    {
+        _height = height; _length = length; _width = width; _attackDistance = attackDistance; _hitDamage = attackDamage; _attackAngle = attackAngle;
     }
 
     public void OnAggroInvocator() => Aggro?.Invoke();
@@ -70,4 +78,17 @@ public abstract class CharacterAttackBehaviour : Component
     public void OnAttackBeginInvocator() => AttackBegin?.Invoke();
     public void OnAttackEndInvocator() => AttackEnd?.Invoke();
     public void OnAttackStateChangeInvocator(bool status) => AttackStateChange?.Invoke(status);
+
+    public (System.Numerics.Vector3 Center, System.Numerics.Vector3 HalfExtents, System.Numerics.Quaternion Rotation) AttackBox()
+    {
+        var t = Transform;
+        var center = t.Position + t.Up * (_height / 2f) + t.Forward * (_length / 2f);
+        return (center, new System.Numerics.Vector3(_width / 2f, _height / 2f, _length / 2f), t.Rotation);
+    }
+
+    protected int OverlapAttackBox(Collider[] results)
+    {
+        var (center, half, rotation) = AttackBox();
+        return PhysicsWorld.Of(Host).OverlapBox(center, half, rotation, ~0, results);
+    }
 }

@@ -83,8 +83,9 @@ public class AttackingTests
         var rig = Attacking(attackDelay: 2f);
         Assert.Equal("on", rig.Events[^1]);
         rig.StepSeconds(1.05);
-        // Leaving reports the strike and switches off; the chase's start does the same after its aggro.
-        Assert.Equal(new[] { "miss", "end", "off", "aggro", "miss", "end", "off" }, rig.Events.TakeLast(7));
+        // Leaving reports the strike (the player stands in the box) and switches off; the chase's start repeats
+        // that report after its aggro, as no strike came between.
+        Assert.Equal(new[] { "hit", "end", "off", "aggro", "hit", "end", "off" }, rig.Events.TakeLast(7));
     }
 
     [Fact]

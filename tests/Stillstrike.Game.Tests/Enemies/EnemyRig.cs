@@ -52,7 +52,7 @@ internal sealed class EnemyRig
         Commands = Enemy.AddComponent<CharacterAnimatorCommands>(c => c._animator = Animator);
         Relay = Enemy.AddComponent<AnimatorDelegate>();
         AttackArea = Test.Host.CreateObject("AttackArea", Enemy.Transform);
-        Attack = Enemy.AddComponent<EnemyAttackBehaviour>(a => a._attackDistance = attackDistance);
+        Attack = Enemy.AddComponent<EnemyAttackBehaviour>(a => a.SetupAttackParams(1.7f, 1.5f, 1.2f, attackDistance, 10f, 60f));
         Attack.Aggro += () => Events.Add("aggro");
         Attack.Hit += () => Events.Add("hit");
         Attack.Miss += () => Events.Add("miss");
