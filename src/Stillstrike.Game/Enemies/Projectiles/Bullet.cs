@@ -25,6 +25,7 @@ public sealed class Bullet : Component
         _spent = true;
         health.ApplyDamage(_damage, null);
         HitPlayer?.Invoke(this);
+        ActiveProjectiles.Of(Host).OnBulletHit(this);
         Host.Destroy(SceneObject);
     }
 }

@@ -35,7 +35,16 @@ public sealed class Grenade : Projectile
 
     public CircleMesh? Circle => _circleMesh;
 
+    /// <summary>The circle is on the ground and the blast still to come.</summary>
+    public bool Marked { get; private set; }
+
+    public float Radius => _radius;
+
     protected override void Awake() => _circleMesh = GetComponentInChildren<CircleMesh>(true);
+
+    protected override void OnEnable() => ActiveProjectiles.Of(Host).Add(this);
+
+    protected override void OnDisable() => ActiveProjectiles.Of(Host).Remove(this);
 
     protected override void Start()
     {
@@ -50,7 +59,9 @@ public sealed class Grenade : Projectile
             t.TweenMoveY(ApexHeight, _delay * 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
             Host.Destroy(thrown, _delay);
         }
+        Marked = true;
         Thrown?.Invoke(this);
+        ActiveProjectiles.Of(Host).OnGrenadeThrown(this);
         Schedule(Damage, _delay);
     }
 
@@ -66,8 +77,10 @@ public sealed class Grenade : Projectile
             player.Health.ApplyDamage(_damage, null);
         }
         Array.Clear(_blastHits, 0, count);
+        Marked = false;
         _damageFVX?.Play();
         Exploded?.Invoke(this);
+        ActiveProjectiles.Of(Host).OnGrenadeExploded(this);
         Host.Destroy(SceneObject, LifeAfterBlast);
         _circleMesh?.SceneObject.SetActive(false);
     }

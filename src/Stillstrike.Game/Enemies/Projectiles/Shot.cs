@@ -35,7 +35,18 @@ public sealed class Shot : Projectile
 
     protected override void Awake() => _line = GetComponentInChildren<LineRenderer>(true);
 
-    protected override void Start() => StartRoutine(Aiming());
+    /// <summary>Aiming has ended: the line shows the firing colour until the shot is gone.</summary>
+    public bool Armed { get; private set; }
+
+    protected override void OnEnable() => ActiveProjectiles.Of(Host).Add(this);
+
+    protected override void OnDisable() => ActiveProjectiles.Of(Host).Remove(this);
+
+    protected override void Start()
+    {
+        ActiveProjectiles.Of(Host).OnShotAimed(this);
+        StartRoutine(Aiming());
+    }
 
     private Vector3 Muzzle => _from!.Position + new Vector3(0f, _heigt, 0f);
 
@@ -59,6 +70,7 @@ public sealed class Shot : Projectile
         }
         line.StartColor = _shoting;
         line.EndColor = _shoting;
+        Armed = true;
         Schedule(Damage, _delay);
     }
 
@@ -77,6 +89,7 @@ public sealed class Shot : Projectile
             Host.Destroy(bullet, duration);
         }
         Fired?.Invoke(this);
+        ActiveProjectiles.Of(Host).OnShotFired(this);
         Host.Destroy(SceneObject, LifeAfterFiring);
     }
 
