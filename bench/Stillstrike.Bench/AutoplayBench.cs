@@ -14,7 +14,7 @@ public static class AutoplayBench
     {
         var test = new TestHost(seed: 1);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
-        test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is Stillstrike.Game.Flow.Game, 600);
+        test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is Stillstrike.Game.Flow.States.Game, 600);
         test.Step(30);
         Measure.Report("autoplay, first sector of level 1", Measure.Frames(() => test.Step(), warmup: 120, frames: 300));
     }

@@ -3,6 +3,7 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Timing;
 using RL = Raylib_cs.Raylib;
 
 namespace Stillstrike.Engine.Raylib;
@@ -152,15 +153,20 @@ public sealed class FocusWatch
 /// <summary>Runs a game host in a desktop window until it closes: frames at the display rate on the real clock.</summary>
 public static class DesktopRunner
 {
-    /// <summary>Opens the window, installs the game, runs frames, then runs the quit hooks and closes. Returns the exit code.</summary>
-    public static int Run(GameHost host, WindowOptions options, Action<GameHost> install)
+    /// <summary>
+    /// Opens the window, installs the game, runs frames, then runs the quit hooks and closes. Returns the exit code.
+    /// With <paramref name="stats"/>, each frame's time from the end of the one before (cap waits included) is added.
+    /// </summary>
+    public static int Run(GameHost host, WindowOptions options, Action<GameHost> install, FrameStats? stats = null)
     {
         using var window = new DesktopWindow(host, options);
         install(host);
+        stats?.Restart();
         while (!window.ShouldClose)
         {
             var last = options.Frames is { } n && window.FrameCount + 1 >= n;
             window.Step(last ? options.ScreenshotPath : null);
+            stats?.FrameEnded();
             if (last) break;
         }
         if (options.ScreenshotPath is not null && options.Frames is null && window.FrameCount > 0)

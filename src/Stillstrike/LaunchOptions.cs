@@ -16,6 +16,11 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Frames per second at most; 0 lifts the cap, null keeps the display's rate (headless: as fast as it goes).</summary>
+    public int? Fps { get; init; }
+
+    public bool FrameStats { get; init; }
+
     public const string Usage = """
         Usage: Stillstrike [options]
           --headless          run without a window on a fixed 60 Hz virtual clock
@@ -26,6 +31,8 @@ public sealed record LaunchOptions
           --screenshot FILE   save the last frame as a PNG before exiting (window mode)
           --scene N           start with level scene N loaded on its own, as a designer would
           --autoplay          let a pilot steer the joystick and press the buttons
+          --fps N             frames per second at most; 0 lifts the cap (default: the display's refresh rate)
+          --frame-stats       print the median, 99th-percentile and longest frame time as the last line
           --help              show this text
         """;
 
@@ -54,6 +61,8 @@ public sealed record LaunchOptions
                 "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
                 "--scene" => o with { Scene = PositiveInt(arg, Value()) },
                 "--autoplay" => o with { Autoplay = true },
+                "--fps" => o with { Fps = NonNegativeInt(arg, Value()) },
+                "--frame-stats" => o with { FrameStats = true },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -66,6 +75,11 @@ public sealed record LaunchOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0
             ? v
             : throw new UsageException($"{option} expects a whole number above 0, not '{text}'");
+
+    private static int NonNegativeInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new UsageException($"{option} expects a whole number, 0 or above, not '{text}'");
 
     private static int AnyInt(string option, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)

@@ -12,7 +12,7 @@ public sealed class AnimationSystem
     private AnimationSystem(GameHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.Animation, Run);
+        host.AddSystem(EngineSystem.Animators, Run);
     }
 
     public static AnimationSystem For(GameHost host) => host.GetService(static h => new AnimationSystem(h));

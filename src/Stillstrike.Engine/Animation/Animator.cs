@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Stillstrike.Engine.Core;
 
@@ -28,44 +27,18 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// parameters of the same name and kind and restarts every layer in its default state. While disabled it
 /// neither poses nor fires events; the bones keep their last pose.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     private const int MaxPassesPerFrame = 1000;
-    private static readonly ConcurrentDictionary<int, string> Names = new();
 
-    private readonly Dictionary<int, int> _slotOf = new();
-    private readonly List<ParameterSlot> _slots = new();
     private readonly List<string> _pendingEvents = new();
     private readonly HashSet<string> _unreceivedEvents = new();
-    private readonly HashSet<string> _missingBones = new();
-    private readonly HashSet<int> _undeclaredParameters = new();
-    private readonly Dictionary<Transform, BonePose> _restPoses = new();
     private AnimationController? _controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
-    private BoneBinding[] _bones = Array.Empty<BoneBinding>();
     private BonePose[] _output = Array.Empty<BonePose>();
-    private Dictionary<AnimationClip, int[]> _trackBones = new();
     private bool _bound;
     private int _generation;
     private AnimationSystem? _system;
-
-    /// <summary>The id of a parameter name (stable across runs: 32-bit FNV-1a of the UTF-16 text).</summary>
-    public static int StringToHash(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        var hash = 2166136261u;
-        foreach (var ch in name)
-        {
-            hash = (hash ^ ch) * 16777619u;
-        }
-        var id = unchecked((int)hash);
-        var known = Names.GetOrAdd(id, name);
-        if (known != name) throw new InvalidOperationException($"Animator parameter names \"{known}\" and \"{name}\" have the same id; rename one.");
-        return id;
-    }
-
-    /// <summary>The name behind an id made by <see cref="StringToHash"/>, for messages.</summary>
-    public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
 
     public AnimationController? Controller
     {
@@ -92,53 +65,6 @@ public sealed class Animator : Component
     public event Action<int>? TriggerSet;
 
     public int LayerCount => _layers.Length;
-
-    // --- Parameters ---------------------------------------------------------------------
-
-    public void SetBool(int id, bool value) => Slot(id, AnimatorParameterType.Bool).Value = value ? 1f : 0f;
-
-    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-
-    public bool GetBool(int id) => Read(id, AnimatorParameterType.Bool) != 0f;
-
-    public bool GetBool(string name) => GetBool(StringToHash(name));
-
-    public void SetFloat(int id, float value) => Slot(id, AnimatorParameterType.Float).Value = value;
-
-    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-
-    public float GetFloat(int id) => Read(id, AnimatorParameterType.Float);
-
-    public float GetFloat(string name) => GetFloat(StringToHash(name));
-
-    public void SetInteger(int id, int value) => Slot(id, AnimatorParameterType.Int).Value = value;
-
-    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-
-    public int GetInteger(int id) => (int)MathF.Round(Read(id, AnimatorParameterType.Int), MidpointRounding.ToEven);
-
-    public int GetInteger(string name) => GetInteger(StringToHash(name));
-
-    /// <summary>Sets a trigger; it stays set until a transition that tests it is taken, or it is reset.</summary>
-    public void SetTrigger(int id)
-    {
-        Slot(id, AnimatorParameterType.Trigger).Value = 1f;
-        TriggerSet?.Invoke(id);
-    }
-
-    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-
-    public void ResetTrigger(int id) => Slot(id, AnimatorParameterType.Trigger).Value = 0f;
-
-    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-
-    /// <summary>Whether a trigger is set and not yet consumed.</summary>
-    public bool IsTriggerSet(int id) => Read(id, AnimatorParameterType.Trigger) != 0f;
-
-    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
-
-    /// <summary>Whether a parameter has a value here (declared by the controller or written by code).</summary>
-    public bool HasParameter(int id) => _slotOf.ContainsKey(id);
 
     // --- Playback -----------------------------------------------------------------------
 
@@ -345,7 +271,7 @@ public sealed class Animator : Component
             }
             catch (Exception e)
             {
-                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": animation event \"{name}\" failed in {c.GetType().Name}: {e.GetType().Name}: {e.Message}");
+                Host.ReportFailure($"Animation event \"{name}\"", c, e);
             }
             if (!IsActiveAndEnabled) return;
         }
@@ -380,6 +306,8 @@ public sealed class Animator : Component
             }
         }
 
+        // All bones are written first and the rig is marked in one walk, instead of every write walking its subtree.
+        var written = 0;
         for (var b = 0; b < n; b++)
         {
             ref var bone = ref _bones[b];
@@ -388,9 +316,14 @@ public sealed class Animator : Component
             var pose = _output[b];
             var rotation = (bone.Channels & Channels.Rotation) != 0 ? pose.Rotation : t.LocalRotation;
             var position = (bone.Channels & Channels.Position) != 0 ? pose.Position : t.LocalPosition;
-            if (rotation != t.LocalRotation || position != t.LocalPosition) t.SetLocalPositionAndRotation(position, rotation);
-            if ((bone.Channels & Channels.Scale) != 0 && t.LocalScale != pose.Scale) t.LocalScale = pose.Scale;
+            var scale = (bone.Channels & Channels.Scale) != 0 ? pose.Scale : t.LocalScale;
+            if (rotation == t.LocalRotation && position == t.LocalPosition && scale == t.LocalScale) continue;
+            t.SetLocalPoseUnmarked(position, rotation, scale);
+            written++;
         }
+        if (written == 0 || Transform.MarkPosed() == written) return;
+        // A bone moved out from under the animator since it was bound.
+        for (var b = 0; b < n; b++) _bones[b].Transform?.MarkPosedAlone();
     }
 
     private void Sample(LayerPlayback l)
@@ -439,184 +372,11 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Finds every bone the controller's clips name, once, and sizes the pose buffers.</summary>
-    private void Bind()
-    {
-        _bound = true;
-        var controller = _controller!;
-        var bones = new List<BoneBinding>();
-        var indexOf = new Dictionary<string, int>();
-        var trackBones = new Dictionary<AnimationClip, int[]>();
-        foreach (var clip in controller.Clips())
-        {
-            var map = new int[clip.Tracks.Count];
-            for (var i = 0; i < map.Length; i++)
-            {
-                var track = clip.Tracks[i];
-                if (!indexOf.TryGetValue(track.Bone, out var index))
-                {
-                    var t = FindBone(track.Bone);
-                    if (t is null)
-                    {
-                        if (_missingBones.Add(track.Bone))
-                        {
-                            Host.Log.Write($"[Animator] \"{SceneObject.Name}\": no bone \"{track.Bone}\" below it; clip \"{clip.Name}\" leaves it unposed.");
-                        }
-                        index = -1;
-                    }
-                    else
-                    {
-                        if (!_restPoses.TryGetValue(t, out var rest))
-                        {
-                            rest = new BonePose(t.LocalRotation, t.LocalPosition, t.LocalScale);
-                            _restPoses[t] = rest;
-                        }
-                        index = bones.Count;
-                        bones.Add(new BoneBinding(t, rest));
-                    }
-                    indexOf[track.Bone] = index;
-                }
-                map[i] = index;
-                if (index < 0) continue;
-                var binding = bones[index];
-                if (track.HasRotation) binding.Channels |= Channels.Rotation;
-                if (track.HasPosition) binding.Channels |= Channels.Position;
-                if (track.HasScale) binding.Channels |= Channels.Scale;
-                bones[index] = binding;
-            }
-            trackBones[clip] = map;
-        }
-        _bones = bones.ToArray();
-        _trackBones = trackBones;
-        _output = new BonePose[_bones.Length];
-        foreach (var l in _layers)
-        {
-            l.Pose = new BonePose[_bones.Length];
-            l.FadeFrom = new BonePose[_bones.Length];
-            for (var b = 0; b < _bones.Length; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
-            l.Tracks = l.State.Clip is { } clip && trackBones.TryGetValue(clip, out var map) ? map : null;
-            l.FadeDuration = 0f;
-        }
-    }
-
-    private Transform? FindBone(string name)
-    {
-        if (name.Length == 0) return Transform;
-        if (name.Contains('/')) return Transform.Find(name);
-        return FindDescendant(Transform, name);
-    }
-
-    private static Transform? FindDescendant(Transform parent, string name)
-    {
-        var children = parent.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].SceneObject.Name == name) return children[i];
-        }
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FindDescendant(children[i], name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
-    // --- Parameter storage --------------------------------------------------------------
-
-    private void AdoptParameters(AnimationController? controller)
-    {
-        if (controller is null) return;
-        foreach (var p in controller.Parameters)
-        {
-            if (_slotOf.TryGetValue(p.Hash, out var index))
-            {
-                var s = _slots[index];
-                var keep = s.Type == p.Type || (IsNumeric(s.Type) && IsNumeric(p.Type));
-                _slots[index] = new ParameterSlot(p.Type, keep ? s.Value : p.DefaultValue);
-            }
-            else
-            {
-                _slotOf[p.Hash] = _slots.Count;
-                _slots.Add(new ParameterSlot(p.Type, p.DefaultValue));
-            }
-        }
-    }
-
-    private ref ParameterSlot Slot(int id, AnimatorParameterType type)
-    {
-        if (!_slotOf.TryGetValue(id, out var index))
-        {
-            // Code may write parameters before a controller arrives; with one, an unknown name is a content error.
-            if (_controller is not null && SceneObject is not null && _undeclaredParameters.Add(id))
-            {
-                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": controller \"{_controller.Name}\" has no parameter \"{NameOf(id)}\".");
-            }
-            index = _slots.Count;
-            _slotOf[id] = index;
-            _slots.Add(new ParameterSlot(type, 0f));
-        }
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots);
-        ref var slot = ref span[index];
-        CheckKind(id, slot.Type, type);
-        return ref slot;
-    }
-
-    private float Read(int id, AnimatorParameterType type)
-    {
-        if (!_slotOf.TryGetValue(id, out var index)) return 0f;
-        var slot = _slots[index];
-        CheckKind(id, slot.Type, type);
-        return slot.Value;
-    }
-
-    private static void CheckKind(int id, AnimatorParameterType have, AnimatorParameterType asked)
-    {
-        if (have == asked || (IsNumeric(have) && IsNumeric(asked))) return;
-        throw new InvalidOperationException($"Animator parameter \"{NameOf(id)}\" is a {have}, not a {asked}.");
-    }
-
-    private static bool IsNumeric(AnimatorParameterType t) => t is AnimatorParameterType.Float or AnimatorParameterType.Int;
-
     private LayerPlayback Layer(int layer)
     {
         if (_controller is null) throw new InvalidOperationException($"Animator on \"{SceneObject.Name}\" has no controller.");
         if ((uint)layer >= (uint)_layers.Length) throw new ArgumentOutOfRangeException(nameof(layer), layer, $"Controller \"{_controller.Name}\" has {_layers.Length} layer(s).");
         return _layers[layer];
-    }
-
-    [Flags]
-    private enum Channels : byte
-    {
-        None = 0,
-        Rotation = 1,
-        Position = 2,
-        Scale = 4,
-    }
-
-    private struct BoneBinding
-    {
-        public BoneBinding(Transform transform, BonePose rest)
-        {
-            Transform = transform;
-            Rest = rest;
-            Channels = Channels.None;
-        }
-
-        public readonly Transform? Transform;
-        public readonly BonePose Rest;
-        public Channels Channels;
-    }
-
-    private struct ParameterSlot
-    {
-        public ParameterSlot(AnimatorParameterType type, float value)
-        {
-            Type = type;
-            Value = value;
-        }
-
-        public AnimatorParameterType Type;
-        public float Value;
     }
 
     private sealed class LayerPlayback
@@ -641,21 +401,4 @@ public sealed class Animator : Component
         public float FadeDuration;
         public float FadeElapsed;
     }
-}
-
-/// <summary>A bone's local pose (or, in an additive layer, its offset).</summary>
-internal struct BonePose
-{
-    public static readonly BonePose Identity = new(Quaternion.Identity, Vector3.Zero, Vector3.One);
-
-    public BonePose(Quaternion rotation, Vector3 position, Vector3 scale)
-    {
-        Rotation = rotation;
-        Position = position;
-        Scale = scale;
-    }
-
-    public Quaternion Rotation;
-    public Vector3 Position;
-    public Vector3 Scale;
 }

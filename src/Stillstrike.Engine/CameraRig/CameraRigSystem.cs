@@ -4,9 +4,9 @@ using Stillstrike.Engine.Rendering;
 namespace Stillstrike.Engine.CameraRig;
 
 /// <summary>
-/// The camera rig of one host, run each frame at <see cref="FramePhase.AfterLateUpdate"/> (after the
-/// late hooks, so targets and rotations set late are seen): every live virtual camera moves, then every
-/// brain poses its camera, then the shared shaker offsets the main camera.
+/// The camera rig of one host, run each frame at <see cref="FramePhase.BeforeLateUpdate"/> (after the
+/// animators, before the late hooks, so camera-facing objects read this frame's view): every live virtual
+/// camera moves, then every brain poses its camera, then the shared shaker offsets the main camera.
 /// </summary>
 internal sealed class CameraRigSystem
 {
@@ -19,7 +19,7 @@ internal sealed class CameraRigSystem
     {
         _host = host;
         Shaker = new CameraShaker(host);
-        host.AddSystem(FramePhase.AfterLateUpdate, Run);
+        host.AddSystem(EngineSystem.CameraRig, Run);
     }
 
     public static CameraRigSystem Of(GameHost host) => host.GetService(static h => new CameraRigSystem(h));

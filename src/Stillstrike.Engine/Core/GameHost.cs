@@ -28,19 +28,57 @@ public enum FramePhase
     /// <summary>After tweens (animators pose bones and fire animation events).</summary>
     Animation,
 
-    /// <summary>After the late hooks (the camera brain poses the rendering camera).</summary>
+    /// <summary>After the animators, before the late hooks (the camera rig poses the rendering camera, so late hooks read this frame's view).</summary>
+    BeforeLateUpdate,
+
+    /// <summary>After the late hooks (particles move).</summary>
     AfterLateUpdate,
 
     Count,
 }
 
 /// <summary>
+/// The engine's own frame systems. Each runs at one phase (<see cref="GameHost.PhaseOf"/>); within a phase
+/// they run in the order listed here, before any system a caller adds by phase.
+/// </summary>
+public enum EngineSystem
+{
+    /// <summary>Interpolated bodies back on their simulated poses, at the start of each physics step.</summary>
+    PhysicsPoses,
+
+    /// <summary>Tweens that update on the physics step.</summary>
+    PhysicsTweens,
+
+    /// <summary>The physics world steps, then trigger and collision entries are delivered.</summary>
+    PhysicsWorld,
+
+    /// <summary>Interpolated bodies shown part way into the next step; before the UI, after input.</summary>
+    PhysicsInterpolation,
+
+    /// <summary>Pointer handling, buttons and the joystick.</summary>
+    UI,
+
+    /// <summary>Tweens on scaled and unscaled frames.</summary>
+    FrameTweens,
+
+    /// <summary>Animators advance, pose bones and fire animation events.</summary>
+    Animators,
+
+    /// <summary>Virtual cameras, brains and the shaker pose the rendering camera.</summary>
+    CameraRig,
+
+    /// <summary>Particle effects move.</summary>
+    Particles,
+}
+
+/// <summary>
 /// One running game: its clock and time, scenes, objects and components, routines, input, log,
 /// random source and storage. <see cref="RunFrame"/> runs one frame in the engine's fixed order:
-/// scene operations → due physics steps → input → each-frame hooks → routines → tweens → animators →
-/// late hooks → end-of-frame destruction. Drawing is the backend's, after the frame.
+/// scene operations → due physics steps → input (physics interpolation, UI) → each-frame hooks → routines →
+/// tweens → animators → camera rig → late hooks → particles → end-of-frame destruction. Drawing is the
+/// backend's, after the frame.
 /// </summary>
-public sealed class GameHost
+public sealed partial class GameHost
 {
     [ThreadStatic] private static GameHost? _current;
 
@@ -50,7 +88,7 @@ public sealed class GameHost
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<SceneObject> _pendingDestroy = new(32);
     private readonly List<Component> _pendingComponentDestroy = new(8);
-    private readonly List<Action>[] _systems;
+    private readonly List<(int Order, Action Run)>[] _systems;
     private readonly Dictionary<Type, object> _services = new();
     private double _physicsAccumulator;
 
@@ -61,12 +99,12 @@ public sealed class GameHost
         _late = new HookList(this, 1, "LateUpdate");
         _fixed = new HookList(this, 2, "FixedUpdate");
         Time = new GameTime(clock ?? new SystemClock());
-        Routines = new RoutineScheduler(Time, Log);
+        Routines = new RoutineScheduler(Time, Log, ReportFailure);
         Scenes = new SceneManager(this);
         Random = new RandomSource(seed);
         Storage = new DataStorage(dataFolder);
-        _systems = new List<Action>[(int)FramePhase.Count];
-        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
+        _systems = new List<(int, Action)>[(int)FramePhase.Count];
+        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<(int, Action)>();
         MakeCurrent();
     }
 
@@ -99,17 +137,23 @@ public sealed class GameHost
     public event Action? QuitAsked;
 
     /// <summary>
-    /// Raised when a hook the frame calls (start, each-frame, late, physics-step, trigger and collision
-    /// entries, disable and destroy at destruction, quit, pause) throws. The failure is logged as one line
-    /// and ends only that call; the frame goes on.
+    /// Raised for every failure the engine catches: component hooks, animation events, timed and detached
+    /// routines, scheduled calls, tween callbacks, UI pointer handlers and scene operations. Each is logged
+    /// as one line and ends only the call that failed; the frame goes on.
     /// </summary>
-    public event Action<Component, Exception>? HookFailed;
+    public event Action<EngineFailure>? Failed;
 
-    internal void ReportHookFailure(Component c, string hook, Exception ex)
+    /// <summary>
+    /// The one channel for caught failures: logs "<paramref name="source"/> of <paramref name="subject"/>
+    /// failed: message" and raises <see cref="Failed"/>.
+    /// </summary>
+    public void ReportFailure(string source, object? subject, Exception exception)
     {
-        Log.Write($"{hook} of {c} failed: {EngineLog.OneLine(ex)}");
-        HookFailed?.Invoke(c, ex);
+        Log.Write($"{source} of {subject?.ToString() ?? "(none)"} failed: {EngineLog.OneLine(exception)}");
+        Failed?.Invoke(new EngineFailure(source, subject, exception));
     }
+
+    internal void ReportHookFailure(Component c, string hook, Exception ex) => ReportFailure(hook, c, ex);
 
     /// <summary>Makes this the host that static helpers and the main-thread context refer to on this thread.</summary>
     public void MakeCurrent()
@@ -120,8 +164,33 @@ public sealed class GameHost
 
     // --- Systems and services -----------------------------------------------------------
 
-    /// <summary>Runs <paramref name="run"/> at <paramref name="phase"/> of every frame (or physics step), in registration order.</summary>
-    public void AddSystem(FramePhase phase, Action run) => _systems[(int)phase].Add(run);
+    /// <summary>The one place that fixes when each engine system runs.</summary>
+    public static FramePhase PhaseOf(EngineSystem system) => system switch
+    {
+        EngineSystem.PhysicsPoses => FramePhase.PhysicsStepBegin,
+        EngineSystem.PhysicsTweens => FramePhase.PhysicsStepLate,
+        EngineSystem.PhysicsWorld => FramePhase.PhysicsSimulate,
+        EngineSystem.PhysicsInterpolation or EngineSystem.UI => FramePhase.AfterInput,
+        EngineSystem.FrameTweens => FramePhase.Tweens,
+        EngineSystem.Animators => FramePhase.Animation,
+        EngineSystem.CameraRig => FramePhase.BeforeLateUpdate,
+        EngineSystem.Particles => FramePhase.AfterLateUpdate,
+        _ => throw new ArgumentOutOfRangeException(nameof(system)),
+    };
+
+    /// <summary>Runs an engine system at its phase, in <see cref="EngineSystem"/> order whenever it was first used.</summary>
+    public void AddSystem(EngineSystem system, Action run) => InsertSystem(PhaseOf(system), (int)system, run);
+
+    /// <summary>Runs <paramref name="run"/> at <paramref name="phase"/> of every frame (or physics step), after the engine's own systems of that phase, in registration order.</summary>
+    public void AddSystem(FramePhase phase, Action run) => InsertSystem(phase, int.MaxValue, run);
+
+    private void InsertSystem(FramePhase phase, int order, Action run)
+    {
+        var list = _systems[(int)phase];
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Order > order) at--;
+        list.Insert(at, (order, run));
+    }
 
     /// <summary>The host's single instance of a service, made on first use.</summary>
     public T GetService<T>(Func<GameHost, T> create) where T : class
@@ -285,6 +354,7 @@ public sealed class GameHost
         Routines.RunPhase();
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
+        RunSystems(FramePhase.BeforeLateUpdate);
 
         _late.Invoke(static c => c.LateUpdate());
         RunSystems(FramePhase.AfterLateUpdate);
@@ -312,7 +382,7 @@ public sealed class GameHost
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (var i = 0; i < list.Count; i++) list[i]();
+        for (var i = 0; i < list.Count; i++) list[i].Run();
     }
 
     private void RunPendingStarts()
@@ -379,89 +449,7 @@ public sealed class GameHost
         QuitRequested = true;
         QuitAsked?.Invoke();
     }
-
-    /// <summary>
-    /// Components registered for one hook, safe to change while being iterated: removals leave a hole
-    /// that is compacted after the next pass (so destroying many objects at once stays linear);
-    /// additions during a pass wait for the next one.
-    /// </summary>
-    private sealed class HookList
-    {
-        private readonly GameHost _host;
-        private readonly int _slot;
-        private readonly string _hook;
-        private Component?[] _items = new Component?[64];
-        private int _count;
-        private int _holes;
-        private int _iterating;
-
-        public HookList(GameHost host, int slot, string hook)
-        {
-            _host = host;
-            _slot = slot;
-            _hook = hook;
-        }
-
-        public int Count => _count - _holes;
-
-        public void Add(Component c)
-        {
-            if (c.HookSlots[_slot] >= 0) return;
-            if (_count == _items.Length && _holes > 0 && _iterating == 0) Compact();
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            c.HookSlots[_slot] = _count;
-            _items[_count++] = c;
-        }
-
-        public void Remove(Component c)
-        {
-            var index = c.HookSlots[_slot];
-            if (index < 0) return;
-            _items[index] = null;
-            c.HookSlots[_slot] = -1;
-            _holes++;
-        }
-
-        public void Invoke(Action<Component> hook)
-        {
-            _iterating++;
-            try
-            {
-                var count = _count;
-                for (var i = 0; i < count; i++)
-                {
-                    var c = _items[i];
-                    if (c is null || !c.Started) continue;
-                    try
-                    {
-                        hook(c);
-                    }
-                    catch (Exception ex)
-                    {
-                        _host.ReportHookFailure(c, _hook, ex);
-                    }
-                }
-            }
-            finally
-            {
-                _iterating--;
-                if (_iterating == 0 && _holes > 0) Compact();
-            }
-        }
-
-        private void Compact()
-        {
-            var write = 0;
-            for (var read = 0; read < _count; read++)
-            {
-                var c = _items[read];
-                if (c is null) continue;
-                c.HookSlots[_slot] = write;
-                _items[write++] = c;
-            }
-            for (var i = write; i < _count; i++) _items[i] = null;
-            _count = write;
-            _holes = 0;
-        }
-    }
 }
+
+/// <summary>A failure the engine caught: where it happened (a hook name, "Tween", "Timed routine" …), on what, and why.</summary>
+public readonly record struct EngineFailure(string Source, object? Subject, Exception Exception);

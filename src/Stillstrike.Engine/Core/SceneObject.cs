@@ -14,6 +14,9 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private int _layer;
     private bool _activeInHierarchy;
+    // The activity the hooks last saw; differs from _activeInHierarchy while a subtree is being refreshed.
+    private bool _hooksSawActive;
+    private bool _destroying;
     private Scene? _scene;
 
     internal SceneObject(GameHost host, string name, bool dormant)
@@ -104,7 +107,7 @@ public sealed class SceneObject
 
     private void ThrowIfDestroyed(Type type)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed \"{Name}\".");
+        if (IsDestroyed || _destroying) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed \"{Name}\".");
     }
 
     private void Attach(Component c)
@@ -185,24 +188,42 @@ public sealed class SceneObject
 
     internal void OnParentChanged() => RefreshHierarchy();
 
+    /// <summary>
+    /// Settles the activity of this object and its subtree: every object's flag first, then the hooks
+    /// top-down, so a creation or enable hook already sees its children active.
+    /// </summary>
     internal void RefreshHierarchy()
     {
+        SetSubtreeActivity();
+        RunActivityHooks();
+    }
+
+    private void SetSubtreeActivity()
+    {
         var parent = Transform.Parent;
-        var active = ActiveSelf && !Dormant && !IsDestroyed && (parent is null ? _scene is null || _scene.IsLoaded : parent.SceneObject._activeInHierarchy);
-        var was = _activeInHierarchy;
-        _activeInHierarchy = active;
-        if (active)
+        _activeInHierarchy = ActiveSelf && !Dormant && !IsDestroyed && !_destroying
+            && (parent is null ? _scene is null || _scene.IsLoaded : parent.SceneObject._activeInHierarchy);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.SetSubtreeActivity();
+    }
+
+    private void RunActivityHooks()
+    {
+        if (_activeInHierarchy)
         {
+            _hooksSawActive = true;
             // A creation hook may deactivate the object; the components after it wake when it is active again.
             for (var i = 0; i < _components.Count && _activeInHierarchy; i++) Wake(_components[i]);
         }
         else
         {
-            if (was) Host.Routines.StopTimedOfObject(this);
+            if (_hooksSawActive) Host.Routines.StopTimedOfObject(this);
+            _hooksSawActive = false;
             for (var i = 0; i < _components.Count; i++) RefreshLiveState(_components[i]);
         }
+        // Hooks may add or remove children; a removed one has already settled its own activity.
         var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshHierarchy();
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RunActivityHooks();
     }
 
     private void Wake(Component c)
@@ -235,13 +256,18 @@ public sealed class SceneObject
     /// <summary>Runs the destroy hooks of this object and everything under it, now.</summary>
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
+        // A child's destroy hook may destroy its siblings at once: re-clamp the index after each one.
         var children = Transform.Children;
-        for (var i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
+        for (var i = children.Count - 1; i >= 0; i = Math.Min(i - 1, children.Count - 1)) children[i].SceneObject.DestroyNow();
         _activeInHierarchy = false;
+        _hooksSawActive = false;
         Host.Routines.StopTimedOfObject(this);
+        // _destroying keeps DestroyComponentNow from removing from the list walked here.
         for (var i = 0; i < _components.Count; i++) DestroyComponentNow(_components[i]);
         IsDestroyed = true;
+        _destroying = false;
         if (Transform.Parent is not null) Transform.DetachDestroyed();
         else _scene?.RemoveRoot(this);
         _scene = null;
@@ -263,7 +289,7 @@ public sealed class SceneObject
         Host.Routines.CancelCallsOwnedBy(c);
         c.IsDestroyed = true;
         if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) Guarded(c, "OnDestroy", static c => c.OnDestroy());
-        if (!IsDestroyed) _components.Remove(c);
+        if (!IsDestroyed && !_destroying) _components.Remove(c);
     }
 
     // --- Physics event delivery ---------------------------------------------------------

@@ -240,7 +240,7 @@ internal sealed class ParticleWorld
         _host = host;
         // Its own sequence, so effects never shift the game's seeded random numbers.
         Random = new Random(host.Random.Seed ^ 0x5eed);
-        host.AddSystem(FramePhase.AfterLateUpdate, Simulate);
+        host.AddSystem(EngineSystem.Particles, Simulate);
     }
 
     public static ParticleWorld Of(GameHost host) => host.GetService(h => new ParticleWorld(h));

@@ -20,18 +20,23 @@ public sealed class RoutineScheduler
     private readonly List<(double Deadline, Action Continuation)> _scaledTime = new(32);
     private readonly List<TimedRoutine> _timed = new(32);
     private readonly List<ScheduledCall> _calls = new(16);
+    private bool _runningCalls;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
 
-    internal RoutineScheduler(GameTime time, EngineLog log)
+    internal RoutineScheduler(GameTime time, EngineLog log, Action<string, object?, Exception> reportFailure)
     {
         Time = time;
         Log = log;
+        ReportFailure = reportFailure;
         SynchronizationContext = new MainThreadContext(this);
     }
 
     internal GameTime Time { get; }
 
     internal EngineLog Log { get; }
+
+    /// <summary>The host's failure channel.</summary>
+    internal Action<string, object?, Exception> ReportFailure { get; }
 
     /// <summary>Installed on the main thread so awaited routines resume there, inline when they can.</summary>
     internal SynchronizationContext SynchronizationContext { get; }
@@ -55,7 +60,7 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Lets a routine run on its own. If it fails, the failure is logged as one line and ends only that routine.
+    /// Lets a routine run on its own. If it fails, the failure goes to the host's failure channel and ends only that routine.
     /// </summary>
     public void RunDetached(Task routine, string? name = null)
     {
@@ -75,7 +80,7 @@ public sealed class RoutineScheduler
     {
         if (!t.IsFaulted) return;
         var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-        Log.Write($"Routine {(name is null ? "" : "\"" + name + "\" ")}failed: {EngineLog.OneLine(ex)}");
+        ReportFailure("Detached routine", name is null ? "(unnamed)" : "\"" + name + "\"", ex);
     }
 
 
@@ -128,7 +133,10 @@ public sealed class RoutineScheduler
     {
         for (var i = _calls.Count - 1; i >= 0; i--)
         {
-            if (_calls[i].Owner == owner) _calls.RemoveAt(i);
+            if (_calls[i].Owner != owner) continue;
+            // While the calls are being run, removing would shift the list under that loop.
+            if (_runningCalls) _calls[i] = _calls[i] with { Owner = null, Cancelled = true };
+            else _calls.RemoveAt(i);
         }
     }
 
@@ -165,13 +173,15 @@ public sealed class RoutineScheduler
         _timed.RemoveAll(static r => !r.IsRunning);
 
         var callCount = _calls.Count;
+        _runningCalls = true;
         for (var i = 0; i < callCount && i < _calls.Count; i++)
         {
             var call = _calls[i];
-            if (Time.Time + DeadlineTolerance < call.Due) continue;
+            if (!call.Cancelled && Time.Time + DeadlineTolerance < call.Due) continue;
             _calls.RemoveAt(i);
             i--;
             callCount--;
+            if (call.Cancelled) continue;
             if (call.Target is not null)
             {
                 call.Target.Host.Destroy(call.Target);
@@ -185,10 +195,12 @@ public sealed class RoutineScheduler
                 }
                 catch (Exception ex)
                 {
-                    Log.Write($"Scheduled call of {call.Owner} failed: {EngineLog.OneLine(ex)}");
+                    ReportFailure("Scheduled call", call.Owner, ex);
                 }
             }
         }
+        _runningCalls = false;
+        _calls.RemoveAll(static c => c.Cancelled);
         DrainPosted();
     }
 
@@ -212,7 +224,7 @@ public sealed class RoutineScheduler
         while (_posted.TryDequeue(out var item)) item.Callback(item.State);
     }
 
-    private readonly record struct ScheduledCall(Component? Owner, SceneObject? Target, Action? Operation, double Due);
+    private readonly record struct ScheduledCall(Component? Owner, SceneObject? Target, Action? Operation, double Due, bool Cancelled = false);
 
     /// <summary>Posts from anywhere land in the next routine phase; work already on the main thread runs inline.</summary>
     private sealed class MainThreadContext : SynchronizationContext

@@ -48,7 +48,7 @@ public sealed class TimedRoutine
             }
             catch (Exception ex)
             {
-                scheduler.Log.Write($"Timed routine of {Owner} failed: {EngineLog.OneLine(ex)}");
+                scheduler.ReportFailure("Timed routine", Owner, ex);
                 Stop();
                 return false;
             }

@@ -96,7 +96,7 @@ public sealed class SceneManager
             {
                 // A hook or listener failing as the scene wakes or goes must not leave its operation
                 // unfinished (routines poll it) or drop the requests after it.
-                _host.Log.Write($"Scene operation \"{op}\" failed: {EngineLog.OneLine(ex)}");
+                _host.ReportFailure("Scene operation", "\"" + op + "\"", ex);
                 if (!op.IsDone) op.Finish(ex);
             }
         }

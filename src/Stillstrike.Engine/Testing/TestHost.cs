@@ -8,24 +8,29 @@ namespace Stillstrike.Engine.Testing;
 /// <summary>
 /// A game host on a virtual clock with scripted input, for tests and the headless runner: each step
 /// advances the clock by exactly one frame's length and runs the frame, physics steps included.
-/// A hook that throws during a step is logged and the frame finishes, as in the game; then, unless
-/// <c>rethrowHookFailures</c> is off, the step throws the first such failure so a test cannot miss it.
+/// A failure the engine catches during a step (a hook, animation event, routine, scheduled call, tween
+/// callback, UI handler) is logged and the frame finishes, as in the game; then, unless
+/// <c>rethrowFailures</c> is off, the step throws the first such failure so a test cannot miss it.
 /// </summary>
 public sealed class TestHost
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    private readonly List<Exception> _hookFailures = new();
+    private readonly List<Exception> _failures = new();
 
     public TestHost(int? seed = 1, string? dataFolder = null, float frameSeconds = DefaultFrameSeconds, bool logToConsole = false,
-        bool rethrowHookFailures = true)
+        bool rethrowFailures = true)
     {
         FrameSeconds = frameSeconds;
         var log = new EngineLog(logToConsole);
         LogRecorder = new LogRecorder(log);
         Host = new GameHost(Clock, log, seed, dataFolder ?? Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N")));
         Host.Input.Source = Input;
-        if (rethrowHookFailures) Host.HookFailed += (_, ex) => _hookFailures.Add(ex);
+        RethrowFailures = rethrowFailures;
+        Host.Failed += f =>
+        {
+            if (RethrowFailures) _failures.Add(f.Exception);
+        };
     }
 
     public ManualClock Clock { get; } = new();
@@ -38,6 +43,9 @@ public sealed class TestHost
 
     public float FrameSeconds { get; set; }
 
+    /// <summary>Whether a step throws the first failure the engine caught in it (on by default).</summary>
+    public bool RethrowFailures { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int Frame => Host.Time.FrameCount;
 
@@ -47,10 +55,10 @@ public sealed class TestHost
         {
             Clock.Advance(frameSeconds ?? FrameSeconds);
             Host.RunFrame();
-            if (_hookFailures.Count > 0)
+            if (_failures.Count > 0)
             {
-                var first = _hookFailures[0];
-                _hookFailures.Clear();
+                var first = _failures[0];
+                _failures.Clear();
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
             }
         }

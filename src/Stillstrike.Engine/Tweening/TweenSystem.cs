@@ -45,8 +45,8 @@ public sealed class TweenSystem
     private TweenSystem(GameHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.Tweens, RunFramePass);
-        host.AddSystem(FramePhase.PhysicsStepLate, RunPhysicsPass);
+        host.AddSystem(EngineSystem.FrameTweens, RunFramePass);
+        host.AddSystem(EngineSystem.PhysicsTweens, RunPhysicsPass);
     }
 
     /// <summary>The host's tween system, made on first use.</summary>
@@ -313,7 +313,7 @@ public sealed class TweenSystem
             }
             catch (Exception ex)
             {
-                _host.Log.Write($"Tween waiter failed: {ex.GetType().Name}: {ex.Message}");
+                _host.ReportFailure("Tween waiter", null, ex);
             }
         }
         _waking.Clear();
@@ -428,8 +428,7 @@ public sealed class TweenSystem
         }
     }
 
-    private void Report(TweenCore core, Exception ex) =>
-        _host.Log.Write($"Tween of {DescribeTarget(core.Target)} failed: {ex.GetType().Name}: {ex.Message}");
+    private void Report(TweenCore core, Exception ex) => _host.ReportFailure("Tween", DescribeTarget(core.Target), ex);
 
     private static string DescribeTarget(object? target) => target switch
     {

@@ -46,7 +46,7 @@ public sealed class UISystem
     private UISystem(GameHost host)
     {
         _host = host;
-        host.AddSystem(FramePhase.AfterInput, Tick);
+        host.AddSystem(EngineSystem.UI, Tick);
     }
 
     /// <summary>The UI of <paramref name="host"/>, made on first use.</summary>
@@ -203,7 +203,7 @@ public sealed class UISystem
         }
         catch (Exception ex)
         {
-            _host.Log.Write($"UI pointer {phase.ToString().ToLowerInvariant()} of {handler} failed: {ex.GetType().Name}: {ex.Message}");
+            _host.ReportFailure($"UI pointer {phase.ToString().ToLowerInvariant()}", handler, ex);
         }
     }
 }

@@ -14,11 +14,11 @@ public sealed class Destructible : Component
     /// <summary>Pieces are searched for within this radius of the contact, whatever the explosion radius.</summary>
     public const float PieceSearchRadius = 5f;
 
-    // One per thread: hosts may run side by side in tests.
-    [ThreadStatic] private static Collider[]? _found;
+    // One search buffer per host, shared by its crates.
+    private static readonly HostSlot<Collider[]?> Found = new();
 
-    /// <summary>Raised whenever any crate breaks; shared by all crates.</summary>
-    public static event Action? OnDestroed;
+    /// <summary>Per host, raised whenever any crate breaks; shared by all crates (<c>OnDestroed[host] += handler</c>).</summary>
+    public static readonly HostSlot<Action?> OnDestroed = new();
 
     /// <summary>Actions wired to this crate, run after <see cref="OnDestroed"/>.</summary>
     public event Action? DestructionEvent;
@@ -39,7 +39,7 @@ public sealed class Destructible : Component
         if (!PhysicsLayers.Contains(collisionLayer, collision.SceneObject.Layer)) return;
         Test();
         var p = collision.Contacts[0];
-        var found = _found ??= new Collider[64];
+        var found = Found[Host] ??= new Collider[64];
         var count = PhysicsWorld.Of(Host).OverlapSphere(p, PieceSearchRadius, GameLayers.PhysicPropsPiecesMask, found);
         for (var i = 0; i < count; i++)
         {
@@ -47,7 +47,7 @@ public sealed class Destructible : Component
             body?.AddExplosionForce(_explosionForce, p, _explosionRadius, _upwardsModifier);
             found[i] = null!;
         }
-        OnDestroed?.Invoke();
+        OnDestroed[Host]?.Invoke();
         DestructionEvent?.Invoke();
     }
 

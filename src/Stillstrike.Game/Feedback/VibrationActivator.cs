@@ -30,7 +30,7 @@ public sealed class VibrationActivator : Component
 
     protected override void OnEnable()
     {
-        Destructible.OnDestroed += ActivateDestroyVibration;
+        Destructible.OnDestroed[Host] += ActivateDestroyVibration;
         // Off until the save file says otherwise: a fresh installation starts without haptics.
         _saveData.saveDataWrapper.VibrationsEnabled = false;
         for (var i = 0; i < _uiButtons.Length; i++) _uiButtons[i].OnClick.AddListener(ActivateUIButtonVibration);
@@ -38,7 +38,7 @@ public sealed class VibrationActivator : Component
 
     protected override void OnDisable()
     {
-        Destructible.OnDestroed -= ActivateDestroyVibration;
+        Destructible.OnDestroed[Host] -= ActivateDestroyVibration;
         for (var i = 0; i < _uiButtons.Length; i++) _uiButtons[i].OnClick.RemoveListener(ActivateUIButtonVibration);
     }
 

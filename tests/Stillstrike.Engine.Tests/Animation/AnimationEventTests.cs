@@ -78,13 +78,14 @@ public class AnimationEventTests
         f.Root.AddComponent<EventJournal>(j => { j.Journal = f.Events; j.Tag = "off:"; }).Enabled = false;
         f.Arm.AddComponent<EventJournal>(j => { j.Journal = f.Events; j.Tag = "child:"; });
         f.Animator.SetBool("OnAttack", true);
+        f.Test.RethrowFailures = false;
 
         f.Step(32);
 
         // The thrower fails in each begin; the components after it still receive it.
         Assert.Equal(new[] { "begin", "derived:begin", "end", "derived:end", "begin", "derived:begin", "end", "derived:end" }, f.Names());
         var log = f.Test.LogRecorder.Lines;
-        Assert.Equal(2, log.Count(l => l.Contains("\"OnAttackBegin\" failed in Thrower: InvalidOperationException: boom")));
+        Assert.Equal(2, log.Count(l => l.StartsWith("Animation event \"OnAttackBegin\" of Character (Thrower) failed: InvalidOperationException: boom")));
         Assert.Single(log, l => l.Contains("no component has an operation \"Nobody\""));
     }
 

@@ -52,6 +52,26 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void Late_hooks_read_the_camera_already_posed_for_this_frame()
+    {
+        NewVirtualCamera("vcam");
+        _player.SceneObject.AddComponent<Mover>(m => m.Velocity = new Vector3(3, 0, 1));
+        var reader = _test.Host.CreateObject("bar").AddComponent<LateCameraReader>(r => r.Camera = _camera);
+        _test.Step(5);
+
+        Assert.Equal(_player.Position + new Vector3(0, 8, -6), reader.SeenInLateUpdate);
+    }
+
+    private sealed class LateCameraReader : Component
+    {
+        public Camera Camera { get; set; } = null!;
+
+        public Vector3 SeenInLateUpdate { get; private set; }
+
+        protected internal override void LateUpdate() => SeenInLateUpdate = Camera.Transform.Position;
+    }
+
+    [Fact]
     public void Damping_lags_behind_a_moved_target_then_converges()
     {
         var vcam = NewVirtualCamera("vcam", damping: new Vector3(1f, 0f, 1f));

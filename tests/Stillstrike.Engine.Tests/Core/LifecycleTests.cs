@@ -290,7 +290,7 @@ public class LifecycleTests
     [InlineData("FixedUpdate")]
     public void A_failing_hook_is_logged_and_the_rest_of_the_frame_runs(string hook)
     {
-        var test = new TestHost(rethrowHookFailures: false);
+        var test = new TestHost(rethrowFailures: false);
         var journal = new List<string>();
         var failing = test.Host.CreateObject("failing");
         failing.AddComponent<Thrower>(t => t.Hook = hook);
@@ -313,7 +313,7 @@ public class LifecycleTests
     [Fact]
     public void A_failing_destroy_hook_still_finishes_the_destruction()
     {
-        var test = new TestHost(rethrowHookFailures: false);
+        var test = new TestHost(rethrowFailures: false);
         var parent = test.Host.CreateObject("parent");
         var child = test.Host.CreateObject("child", parent.Transform);
         child.AddComponent<Thrower>(t => t.Hook = "OnDestroy");
@@ -343,7 +343,7 @@ public class LifecycleTests
         Assert.Contains("LateUpdate", journal);
     }
 
-    private sealed class Thrower : Component
+    internal sealed class Thrower : Component
     {
         public string Hook { get; set; } = "";
 

@@ -109,7 +109,7 @@ public class RoutineTests
     [Fact]
     public void A_detached_failure_is_logged_once_and_ends_only_that_routine()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var survivorTicks = 0;
         test.Host.Routines.RunDetached(Failing(), "boom");
         test.Host.Routines.RunDetached(Survivor());
@@ -138,7 +138,7 @@ public class RoutineTests
     [Fact]
     public void A_failing_scheduled_call_is_logged_and_the_frame_goes_on()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var journal = new List<string>();
         var rec = test.Host.CreateObject("o").AddComponent<Tests.Core.HookRecorder>(r => r.Journal = journal);
         var later = 0;
@@ -158,7 +158,7 @@ public class RoutineTests
     [Fact]
     public void A_failing_timed_routine_is_logged_on_one_line_and_stops()
     {
-        var test = new TestHost();
+        var test = new TestHost(rethrowFailures: false);
         var owner = test.Host.CreateObject("o").AddComponent<Owner>();
         var steps = 0;
         var routine = owner.StartRoutine(FailOnSecondStep());
@@ -176,5 +176,23 @@ public class RoutineTests
         var failure = Assert.Single(test.LogRecorder.Lines, l => l.Contains("kaput"));
         Assert.StartsWith("Timed routine of o (Owner) failed: InvalidOperationException: kaput", failure);
         Assert.DoesNotContain('\n', failure);
+    }
+
+    [Fact]
+    public void A_scheduled_call_that_destroys_another_owner_at_once_cancels_its_calls_and_the_rest_run_in_the_same_frame()
+    {
+        var test = new TestHost();
+        var first = test.Host.CreateObject("first").AddComponent<Owner>();
+        var doomed = test.Host.CreateObject("doomed").AddComponent<Owner>();
+        var last = test.Host.CreateObject("last").AddComponent<Owner>();
+        var ran = new List<string>();
+        doomed.Schedule(() => ran.Add("doomed"), 0.5f);
+        first.Schedule(() => { ran.Add("first"); test.Host.DestroyImmediate(doomed.SceneObject); }, 0.01f);
+        last.Schedule(() => ran.Add("last"), 0.01f);
+
+        test.Step();
+
+        Assert.Equal(new[] { "first", "last" }, ran);
+        Assert.Equal(0, test.Host.Routines.PendingCount);
     }
 }

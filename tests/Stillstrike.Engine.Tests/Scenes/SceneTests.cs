@@ -110,6 +110,7 @@ public class SceneTests
         test.Host.Scenes.BuildList.Add("Waking badly", s => s.CreateObject("bad").AddComponent<BadAwake>());
         var bad = test.Host.Scenes.LoadSceneAsync("Waking badly", LoadSceneMode.Additive);
         var next = test.Host.Scenes.LoadSceneAsync("Level1", LoadSceneMode.Additive);
+        test.RethrowFailures = false;
         test.Step();
 
         Assert.True(bad.IsDone);

@@ -412,6 +412,7 @@ public class TweenTests
         var t = NewTransform("crate");
         var bad = t.TweenMoveX(1f, 1f).OnUpdate(() => throw new InvalidOperationException("boom"));
         var good = NewTransform("other").TweenMoveX(1f, 0.5f);
+        _test.RethrowFailures = false;
         _test.Step(30);
         Assert.False(bad.IsActive);
         Assert.False(good.IsActive);

@@ -199,6 +199,7 @@ public class ButtonTests
         var button = kit.Button("ok", Centre, Size);
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         var updates = kit.Test.Host.CreateObject("counter").AddComponent<UpdateCounter>();
+        kit.Test.RethrowFailures = false;
 
         kit.Tap(Centre);
 

@@ -53,41 +53,27 @@ public class DestructibleTests
     public void A_contact_from_a_layer_outside_the_mask_changes_nothing()
     {
         void Count() => _events.Add("shared");
-        Destructible.OnDestroed += Count;
-        try
-        {
-            var crate = Crate(Vector3.Zero);
-            _test.Step();
-            Hit(crate, GameLayers.Obstacle, new Vector3(0, 0.5f, -0.5f));
-            Assert.True(crate.wholeCrate!.ActiveSelf);
-            Assert.False(crate.fracturedCrate!.ActiveSelf);
-            Assert.Empty(_events);
-        }
-        finally
-        {
-            Destructible.OnDestroed -= Count;
-        }
+        Destructible.OnDestroed[_test.Host] += Count;
+        var crate = Crate(Vector3.Zero);
+        _test.Step();
+        Hit(crate, GameLayers.Obstacle, new Vector3(0, 0.5f, -0.5f));
+        Assert.True(crate.wholeCrate!.ActiveSelf);
+        Assert.False(crate.fracturedCrate!.ActiveSelf);
+        Assert.Empty(_events);
     }
 
     [Fact]
     public void A_character_breaks_it_once_the_shared_event_first_then_the_wired_actions()
     {
         void Count() => _events.Add("shared");
-        Destructible.OnDestroed += Count;
-        try
-        {
-            var crate = Crate(Vector3.Zero);
-            _test.Step();
-            Hit(crate, GameLayers.Player, new Vector3(0, 0.5f, -0.5f));
-            Assert.False(crate.wholeCrate!.ActiveSelf);
-            Assert.True(crate.fracturedCrate!.ActiveSelf);
-            Assert.True(crate._physicsBody!.IsKinematic);
-            Assert.Equal(new[] { "shared", "wired" }, _events);
-        }
-        finally
-        {
-            Destructible.OnDestroed -= Count;
-        }
+        Destructible.OnDestroed[_test.Host] += Count;
+        var crate = Crate(Vector3.Zero);
+        _test.Step();
+        Hit(crate, GameLayers.Player, new Vector3(0, 0.5f, -0.5f));
+        Assert.False(crate.wholeCrate!.ActiveSelf);
+        Assert.True(crate.fracturedCrate!.ActiveSelf);
+        Assert.True(crate._physicsBody!.IsKinematic);
+        Assert.Equal(new[] { "shared", "wired" }, _events);
     }
 
     [Fact]
@@ -114,21 +100,14 @@ public class DestructibleTests
     public void Test_swaps_the_models_without_impulse_or_events()
     {
         void Count() => _events.Add("shared");
-        Destructible.OnDestroed += Count;
-        try
-        {
-            var crate = Crate(Vector3.Zero);
-            var near = LoosePiece(new Vector3(1, 0, 0), 1f);
-            _test.Step();
-            crate.Test();
-            Assert.True(crate.fracturedCrate!.ActiveSelf);
-            Assert.False(crate.wholeCrate!.ActiveSelf);
-            Assert.Equal(Vector3.Zero, near.Velocity);
-            Assert.Empty(_events);
-        }
-        finally
-        {
-            Destructible.OnDestroed -= Count;
-        }
+        Destructible.OnDestroed[_test.Host] += Count;
+        var crate = Crate(Vector3.Zero);
+        var near = LoosePiece(new Vector3(1, 0, 0), 1f);
+        _test.Step();
+        crate.Test();
+        Assert.True(crate.fracturedCrate!.ActiveSelf);
+        Assert.False(crate.wholeCrate!.ActiveSelf);
+        Assert.Equal(Vector3.Zero, near.Velocity);
+        Assert.Empty(_events);
     }
 }

@@ -10,12 +10,11 @@ using Stillstrike.Game.Players;
 namespace Stillstrike.Game.Tests.Content;
 
 /// <summary>The real main scene and level files, booted headless.</summary>
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class BootTests
 {
     private readonly TestHost _test = new();
 
-    private Players.Player BootUntilPlayer(GameOptions options)
+    private Game.Players.Player BootUntilPlayer(GameOptions options)
     {
         StillstrikeGame.Install(_test.Host, options);
         _test.StepUntil(() => _test.Host.FindFirstObjectByType<Stillstrike.Game.Flow.GameBehaviour>()?.CurrentState is not null, 60);
@@ -38,7 +37,7 @@ public class BootTests
         Assert.Same(first, sectors.CurrentSector);
         Assert.Equal(new Vector3(0f, 0f, 3f), first.startPoint!.Transform.Position);
         Assert.Equal(first.startPoint.Transform.Position, player.Transform.Position);
-        Assert.Same(player.Transform, Players.Player.PlayerTransform);
+        Assert.Same(player.Transform, Game.Players.Player.PlayerTransform[_test.Host]);
         Assert.Same(sectors, player.LevelSectorsProvider);
         Assert.Equal(2, sectors.LevelSectorsCount);
         Assert.Equal(2, first.EnemiesCount);

@@ -2,14 +2,14 @@ using System.Numerics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Autoplay;
 using Stillstrike.Game.Flow;
+using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
-using PlayState = Stillstrike.Game.Flow.Game;
+using PlayState = Stillstrike.Game.Flow.States.Game;
 
 namespace Stillstrike.Game.Tests.EndToEnd;
 
 /// <summary>The pilot on the first real level: what it steers at, where it stops, when it gives up.</summary>
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class AutoplayPilotTests
 {
     private readonly TestHost _test = new(seed: 3);
@@ -24,7 +24,7 @@ public class AutoplayPilotTests
         _driver = _test.Host.FindFirstObjectByType<GameBehaviour>()!;
     }
 
-    private Players.Player Player => _test.Host.FindFirstObjectByType<PlayerProvider>()!.Player!;
+    private Game.Players.Player Player => _test.Host.FindFirstObjectByType<PlayerProvider>()!.Player!;
 
     private LevelSector Sector => _test.Host.FindFirstObjectByType<LevelProvider>()!.LevelSectorsProvider!.CurrentSector!;
 

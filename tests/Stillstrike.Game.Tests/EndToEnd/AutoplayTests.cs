@@ -3,11 +3,11 @@ using Stillstrike.Engine.Services;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Flow;
+using Stillstrike.Game.Flow.States;
 
 namespace Stillstrike.Game.Tests.EndToEnd;
 
 /// <summary>The real main scene and level files, headless, played by the pilot alone.</summary>
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class AutoplayTests
 {
     [Fact]

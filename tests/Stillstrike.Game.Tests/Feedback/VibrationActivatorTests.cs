@@ -4,7 +4,6 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Feedback;
 
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class VibrationActivatorTests
 {
     private static readonly int[][] Levels = { new[] { 2, 1 } };
@@ -33,7 +32,7 @@ public class VibrationActivatorTests
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Provoke(rig);
         Assert.Empty(rig.Haptics.Played);
-        Assert.IsType<Stillstrike.Game.Flow.Game>(rig.Current);
+        Assert.IsType<Stillstrike.Game.Flow.States.Game>(rig.Current);
     }
 
     [Fact]

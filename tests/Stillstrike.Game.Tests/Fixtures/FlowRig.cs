@@ -7,10 +7,11 @@ using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Flow;
+using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 using Stillstrike.Game.Tests.Analytics;
-using PlayState = Stillstrike.Game.Flow.Game;
+using PlayState = Stillstrike.Game.Flow.States.Game;
 
 namespace Stillstrike.Game.Tests.Fixtures;
 
@@ -68,7 +69,7 @@ internal sealed class FlowRig
 
     public LevelSectorsProvider Sectors => Parts.LevelProvider.LevelSectorsProvider!;
 
-    public Players.Player Player => Parts.PlayerProvider.Player!;
+    public Game.Players.Player Player => Parts.PlayerProvider.Player!;
 
     /// <summary>Steps until the driver has entered its first state.</summary>
     public FlowRig Boot()

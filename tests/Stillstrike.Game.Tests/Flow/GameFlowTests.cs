@@ -1,8 +1,9 @@
 using System.Numerics;
 using Stillstrike.Game.Flow;
+using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Flow.Menus;
 using Stillstrike.Game.Tests.Fixtures;
-using PlayState = Stillstrike.Game.Flow.Game;
+using PlayState = Stillstrike.Game.Flow.States.Game;
 
 namespace Stillstrike.Game.Tests.Flow;
 

@@ -1,6 +1,5 @@
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.UI;
-using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
@@ -20,7 +19,7 @@ public class LevelProgressUITests
         _save = TestLevel.NewSave(_test);
         _provider = _test.Host.CreateObject("LevelProvider").AddComponent<LevelProvider>(p => p._saveData = _save);
         var panel = _test.Host.CreateObject("Panel").AddComponent<UIRect>();
-        _bar = MainSceneFlow.ProgressBar(panel, _save);
+        _bar = HudWidgets.ProgressBar(panel, _save);
     }
 
     private LevelSectorsProvider Level(int[] enemies, int cleared = 0, int level = 1)

@@ -7,14 +7,13 @@ using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game.Tests.Levels;
 
-[Collection(Tests.Player.PlayerStatics.Name)]
 public class PlayerTransporterTests
 {
     private readonly TestHost _test = new();
     private readonly PlayerTransporter _transporter;
     private readonly UIRawImage _fade;
     private readonly SceneObject _text;
-    private readonly Players.Player _player;
+    private readonly Game.Players.Player _player;
     private readonly SectorStartPoint _start;
     private readonly List<(string Moment, double At)> _moments = new();
     private double _calledAt;
@@ -33,7 +32,7 @@ public class PlayerTransporterTests
         });
         var playerObject = _test.Host.CreateObject("Player");
         playerObject.AddComponent<Health>();
-        _player = playerObject.AddComponent<Players.Player>();
+        _player = playerObject.AddComponent<Game.Players.Player>();
         _start = _test.Host.CreateObject("Start").AddComponent<SectorStartPoint>();
         _start.Transform.Position = new Vector3(4, 0, 20);
         _transporter.OnTransitionBegin += () => _moments.Add(("begin", Elapsed));

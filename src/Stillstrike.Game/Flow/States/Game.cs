@@ -10,7 +10,7 @@ using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Flow;
+namespace Stillstrike.Game.Flow.States;
 
 /// <summary>
 /// A level being played: sector transitions at each cleared sector, then after a pause the win or

@@ -4,7 +4,7 @@ using Stillstrike.Game.Flow.Menus;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Flow;
+namespace Stillstrike.Game.Flow.States;
 
 /// <summary>The lost level's screen; leaving it saves and reloads the same level, from its start or from the sector of the death.</summary>
 public sealed class Lose : ResultState

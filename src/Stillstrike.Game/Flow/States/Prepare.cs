@@ -8,7 +8,7 @@ using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Flow;
+namespace Stillstrike.Game.Flow.States;
 
 /// <summary>Readies a freshly loaded level: sectors set up, player placed, camera and feedback hooked up; waits for start.</summary>
 public sealed class Prepare : GameState

@@ -5,7 +5,7 @@ using Stillstrike.Game.Flow.Menus;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Flow;
+namespace Stillstrike.Game.Flow.States;
 
 /// <summary>
 /// What the win and lose screens share: on entry they show their panel, hold the camera still and

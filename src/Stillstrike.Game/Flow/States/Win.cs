@@ -4,7 +4,7 @@ using Stillstrike.Game.Flow.Menus;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Flow;
+namespace Stillstrike.Game.Flow.States;
 
 /// <summary>The won level's screen; leaving it saves and loads the next level.</summary>
 public sealed class Win : ResultState

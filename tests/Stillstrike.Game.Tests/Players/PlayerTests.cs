@@ -12,7 +12,7 @@ using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 
-namespace Stillstrike.Game.Tests.Player;
+namespace Stillstrike.Game.Tests.Players;
 
 public class PlayerMovementTests
 {
@@ -118,7 +118,6 @@ public class PlayerMovementTests
 }
 
 /// <summary>Shares the static player handle with other spawning tests, so they run one at a time.</summary>
-[Collection(PlayerStatics.Name)]
 public class PlayerProviderTests
 {
     private readonly TestHost _test = new();
@@ -127,7 +126,7 @@ public class PlayerProviderTests
     {
         root.AddComponent<Health>();
         var m = root.AddComponent<PlayerMovement>();
-        root.AddComponent<Players.Player>(p => p._movement = m);
+        root.AddComponent<Game.Players.Player>(p => p._movement = m);
     });
 
     private (PlayerProvider Provider, SaveData Save, ObjectTemplate[] Templates) Build(int level)
@@ -166,7 +165,7 @@ public class PlayerProviderTests
         Assert.Equal("p0", second.SceneObject.TemplateId);
         Assert.Same(second, provider.Player);
         Assert.Same(second.Transform, provider.trPlayer);
-        Assert.Same(second.Transform, Players.Player.PlayerTransform);
+        Assert.Same(second.Transform, Game.Players.Player.PlayerTransform[_test.Host]);
         Assert.Same(sectors, second.LevelSectorsProvider);
     }
 
@@ -262,10 +261,4 @@ public class CameraSelectorTests
         Assert.Equal(Vector3.Zero, _orthographic.Damping);
         Assert.Equal(Vector3.Zero, _perspective.Damping);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class PlayerStatics
-{
-    public const string Name = "Player.PlayerTransform";
 }

@@ -5,7 +5,7 @@ using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game.Players;
 
-/// <summary>The root of the player character: its health and movement, the running level's sectors, and the one static handle to its position.</summary>
+/// <summary>The root of the player character: its health and movement, the running level's sectors, and the one per-host handle to its position.</summary>
 public sealed class Player : Component
 {
     public event Action? GameStateBegin;
@@ -16,8 +16,8 @@ public sealed class Player : Component
 
     private LevelSectorsProvider? _levelSectorsProvider;
 
-    /// <summary>The transform of the player set up last; survives scene reloads.</summary>
-    public static Transform? PlayerTransform;
+    /// <summary>Per host, the transform of the player set up last; survives scene reloads.</summary>
+    public static readonly HostSlot<Transform?> PlayerTransform = new();
 
     private Health? _health;
 
@@ -36,7 +36,7 @@ public sealed class Player : Component
     public void Setup(Joystick? joystick, LevelSectorsProvider? levelSectorsProvider)
     {
         (_movement ?? throw new InvalidOperationException($"Player \"{Name}\" has no PlayerMovement.")).Setup(joystick);
-        PlayerTransform = Transform;
+        PlayerTransform[Host] = Transform;
         _levelSectorsProvider = levelSectorsProvider;
     }
 

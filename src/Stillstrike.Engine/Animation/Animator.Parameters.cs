@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Animation;
+
+/// <summary>Parameters: ids from names, values kept by kind, adopted from each controller.</summary>
+public sealed partial class Animator
+{
+    private static readonly ConcurrentDictionary<int, string> Names = new();
+
+    private readonly Dictionary<int, int> _slotOf = new();
+    private readonly List<ParameterSlot> _slots = new();
+    private readonly HashSet<int> _undeclaredParameters = new();
+
+    /// <summary>The id of a parameter name (stable across runs: 32-bit FNV-1a of the UTF-16 text).</summary>
+    public static int StringToHash(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var hash = 2166136261u;
+        foreach (var ch in name)
+        {
+            hash = (hash ^ ch) * 16777619u;
+        }
+        var id = unchecked((int)hash);
+        var known = Names.GetOrAdd(id, name);
+        if (known != name) throw new InvalidOperationException($"Animator parameter names \"{known}\" and \"{name}\" have the same id; rename one.");
+        return id;
+    }
+
+    /// <summary>The name behind an id made by <see cref="StringToHash"/>, for messages.</summary>
+    public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
+
+    public void SetBool(int id, bool value) => Slot(id, AnimatorParameterType.Bool).Value = value ? 1f : 0f;
+
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
+
+    public bool GetBool(int id) => Read(id, AnimatorParameterType.Bool) != 0f;
+
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+
+    public void SetFloat(int id, float value) => Slot(id, AnimatorParameterType.Float).Value = value;
+
+    public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
+
+    public float GetFloat(int id) => Read(id, AnimatorParameterType.Float);
+
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+
+    public void SetInteger(int id, int value) => Slot(id, AnimatorParameterType.Int).Value = value;
+
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+
+    public int GetInteger(int id) => (int)MathF.Round(Read(id, AnimatorParameterType.Int), MidpointRounding.ToEven);
+
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+
+    /// <summary>Sets a trigger; it stays set until a transition that tests it is taken, or it is reset.</summary>
+    public void SetTrigger(int id)
+    {
+        Slot(id, AnimatorParameterType.Trigger).Value = 1f;
+        TriggerSet?.Invoke(id);
+    }
+
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+
+    public void ResetTrigger(int id) => Slot(id, AnimatorParameterType.Trigger).Value = 0f;
+
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
+    /// <summary>Whether a trigger is set and not yet consumed.</summary>
+    public bool IsTriggerSet(int id) => Read(id, AnimatorParameterType.Trigger) != 0f;
+
+    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
+
+    /// <summary>Whether a parameter has a value here (declared by the controller or written by code).</summary>
+    public bool HasParameter(int id) => _slotOf.ContainsKey(id);
+
+    private void AdoptParameters(AnimationController? controller)
+    {
+        if (controller is null) return;
+        foreach (var p in controller.Parameters)
+        {
+            if (_slotOf.TryGetValue(p.Hash, out var index))
+            {
+                var s = _slots[index];
+                var keep = s.Type == p.Type || (IsNumeric(s.Type) && IsNumeric(p.Type));
+                _slots[index] = new ParameterSlot(p.Type, keep ? s.Value : p.DefaultValue);
+            }
+            else
+            {
+                _slotOf[p.Hash] = _slots.Count;
+                _slots.Add(new ParameterSlot(p.Type, p.DefaultValue));
+            }
+        }
+    }
+
+    private ref ParameterSlot Slot(int id, AnimatorParameterType type)
+    {
+        if (!_slotOf.TryGetValue(id, out var index))
+        {
+            // Code may write parameters before a controller arrives; with one, an unknown name is a content error.
+            if (_controller is not null && SceneObject is not null && _undeclaredParameters.Add(id))
+            {
+                Host.Log.Write($"[Animator] \"{SceneObject.Name}\": controller \"{_controller.Name}\" has no parameter \"{NameOf(id)}\".");
+            }
+            index = _slots.Count;
+            _slotOf[id] = index;
+            _slots.Add(new ParameterSlot(type, 0f));
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots);
+        ref var slot = ref span[index];
+        CheckKind(id, slot.Type, type);
+        return ref slot;
+    }
+
+    private float Read(int id, AnimatorParameterType type)
+    {
+        if (!_slotOf.TryGetValue(id, out var index)) return 0f;
+        var slot = _slots[index];
+        CheckKind(id, slot.Type, type);
+        return slot.Value;
+    }
+
+    private static void CheckKind(int id, AnimatorParameterType have, AnimatorParameterType asked)
+    {
+        if (have == asked || (IsNumeric(have) && IsNumeric(asked))) return;
+        throw new InvalidOperationException($"Animator parameter \"{NameOf(id)}\" is a {have}, not a {asked}.");
+    }
+
+    private static bool IsNumeric(AnimatorParameterType t) => t is AnimatorParameterType.Float or AnimatorParameterType.Int;
+
+    private struct ParameterSlot
+    {
+        public ParameterSlot(AnimatorParameterType type, float value)
+        {
+            Type = type;
+            Value = value;
+        }
+
+        public AnimatorParameterType Type;
+        public float Value;
+    }
+}

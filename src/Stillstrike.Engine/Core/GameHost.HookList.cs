@@ -1,0 +1,89 @@
+namespace Stillstrike.Engine.Core;
+
+public sealed partial class GameHost
+{
+    /// <summary>
+    /// Components registered for one hook, safe to change while being iterated: removals leave a hole
+    /// that is compacted after the next pass (so destroying many objects at once stays linear);
+    /// additions during a pass wait for the next one.
+    /// </summary>
+    private sealed class HookList
+    {
+        private readonly GameHost _host;
+        private readonly int _slot;
+        private readonly string _hook;
+        private Component?[] _items = new Component?[64];
+        private int _count;
+        private int _holes;
+        private int _iterating;
+
+        public HookList(GameHost host, int slot, string hook)
+        {
+            _host = host;
+            _slot = slot;
+            _hook = hook;
+        }
+
+        public int Count => _count - _holes;
+
+        public void Add(Component c)
+        {
+            if (c.HookSlots[_slot] >= 0) return;
+            if (_count == _items.Length && _holes > 0 && _iterating == 0) Compact();
+            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            c.HookSlots[_slot] = _count;
+            _items[_count++] = c;
+        }
+
+        public void Remove(Component c)
+        {
+            var index = c.HookSlots[_slot];
+            if (index < 0) return;
+            _items[index] = null;
+            c.HookSlots[_slot] = -1;
+            _holes++;
+        }
+
+        public void Invoke(Action<Component> hook)
+        {
+            _iterating++;
+            try
+            {
+                var count = _count;
+                for (var i = 0; i < count; i++)
+                {
+                    var c = _items[i];
+                    if (c is null || !c.Started) continue;
+                    try
+                    {
+                        hook(c);
+                    }
+                    catch (Exception ex)
+                    {
+                        _host.ReportHookFailure(c, _hook, ex);
+                    }
+                }
+            }
+            finally
+            {
+                _iterating--;
+                if (_iterating == 0 && _holes > 0) Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            var write = 0;
+            for (var read = 0; read < _count; read++)
+            {
+                var c = _items[read];
+                if (c is null) continue;
+                c.HookSlots[_slot] = write;
+                _items[write++] = c;
+            }
+            for (var i = write; i < _count; i++) _items[i] = null;
+            _count = write;
+            _holes = 0;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>Trigger and collision entries: found during and after the step, delivered as component hooks.</summary>
+public sealed partial class PhysicsWorld
+{
+    private HashSet<long> _overlaps = new();
+    private HashSet<long> _overlapsNext = new();
+    private readonly List<(Collider Trigger, Collider Other)> _triggerEvents = new();
+    private readonly List<PendingCollision> _collisionEvents = new();
+    private readonly List<Vector3> _contactPoints = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private Arbiter? _lastBegin;
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void FindTriggerEntries()
+    {
+        _triggerEvents.Clear();
+        _overlapsNext.Clear();
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var shape = trigger.Shape!;
+            var rigid = shape.RigidBody;
+            _candidates.Clear();
+            var box = shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_candidates, box);
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not RigidBodyShape other || other == shape || other.RigidBody == rigid) continue;
+                if (!_byShape.TryGetValue(other.ShapeId, out var otherCollider)) continue;
+                if (trigger.Body is null && otherCollider.Body is null) continue;
+                if (!LayersCollide(trigger.SceneObject.Layer, otherCollider.SceneObject.Layer)) continue;
+                var key = PairKey(trigger.Id, otherCollider.Id);
+                if (_overlapsNext.Contains(key)) continue;
+                var otherRigid = other.RigidBody;
+                if (!NarrowPhase.Overlap(shape, other, rigid.Orientation, otherRigid.Orientation, rigid.Position, otherRigid.Position)) continue;
+                _overlapsNext.Add(key);
+                if (!_overlaps.Contains(key)) _triggerEvents.Add((trigger, otherCollider));
+            }
+        }
+        _candidates.Clear();
+        (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        // Jitter2 raises the event on both bodies, one right after the other.
+        if (ReferenceEquals(arbiter, _lastBegin)) return;
+        _lastBegin = arbiter;
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) return;
+        var start = _contactPoints.Count;
+        var origin = arbiter.Body1.Position;
+        var mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) _contactPoints.Add((origin + data.Contact0.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact1) != 0) _contactPoints.Add((origin + data.Contact1.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact2) != 0) _contactPoints.Add((origin + data.Contact2.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact3) != 0) _contactPoints.Add((origin + data.Contact3.RelativePosition1).ToNumerics());
+        if (_contactPoints.Count == start) return;
+        _collisionEvents.Add(new PendingCollision(a, b, start, _contactPoints.Count - start));
+    }
+
+    private void DeliverEvents()
+    {
+        for (var i = 0; i < _triggerEvents.Count; i++)
+        {
+            var (trigger, other) = _triggerEvents[i];
+            SendTrigger(trigger, other);
+            SendTrigger(other, trigger);
+        }
+        _triggerEvents.Clear();
+
+        for (var i = 0; i < _collisionEvents.Count; i++)
+        {
+            var e = _collisionEvents[i];
+            var points = new Vector3[e.Count];
+            _contactPoints.CopyTo(e.Start, points, 0, e.Count);
+            SendCollision(e.A, new Collision(e.B, points));
+            SendCollision(e.B, new Collision(e.A, points));
+        }
+        _collisionEvents.Clear();
+        _contactPoints.Clear();
+    }
+
+    private static void SendTrigger(Collider to, Collider other)
+    {
+        if (to.SceneObject.IsDestroyed) return;
+        to.SceneObject.SendTriggerEnter(other);
+        var bodyObject = to.Body?.SceneObject;
+        if (bodyObject is not null && bodyObject != to.SceneObject && !bodyObject.IsDestroyed) bodyObject.SendTriggerEnter(other);
+    }
+
+    private static void SendCollision(Collider to, Collision collision)
+    {
+        if (to.SceneObject.IsDestroyed) return;
+        to.SceneObject.SendCollisionEnter(collision);
+        var bodyObject = to.Body?.SceneObject;
+        if (bodyObject is not null && bodyObject != to.SceneObject && !bodyObject.IsDestroyed) bodyObject.SendCollisionEnter(collision);
+    }
+
+    private readonly record struct PendingCollision(Collider A, Collider B, int Start, int Count);
+}

@@ -1,0 +1,176 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>Bodies and colliders joining and leaving the world, and the changes they report between steps.</summary>
+public sealed partial class PhysicsWorld
+{
+    internal void AddBody(PhysicsBody body)
+    {
+        var t = body.Transform;
+        var rigid = _world.CreateRigidBody();
+        rigid.Tag = body;
+        rigid.Position = t.Position.ToJ();
+        rigid.Orientation = t.Rotation.ToJ();
+        rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rigid.AffectedByGravity = body.UseGravity;
+        rigid.AllowedMotion = ToMotionAxes(body.Constraints);
+        rigid.BeginCollide += _onBeginCollide;
+        body.World = this;
+        body.Rigid = rigid;
+        body.WasActive = true;
+        var (velocity, angular) = body.TakePendingVelocities();
+        if (!body.IsKinematic)
+        {
+            rigid.Velocity = velocity.ToJ();
+            rigid.AngularVelocity = angular.ToJ();
+        }
+        ApplyDamping(body);
+        ResetInterpolation(body);
+        _bodies.Add(body);
+        if (body.Interpolation == BodyInterpolation.Interpolate) _interpolated.Add(body);
+        MarkMassDirty(body);
+
+        // Colliders here and below may belong to this body now (they were static or on a parent body).
+        _scratchColliders.Clear();
+        body.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (var i = 0; i < _scratchColliders.Count; i++)
+        {
+            if (_scratchColliders[i].InWorld) MarkColliderDirty(_scratchColliders[i]);
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        var rigid = body.Rigid;
+        if (rigid is null) return;
+        for (var i = body.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = body.Colliders[i];
+            DetachShape(c);
+            // Still enabled colliders (e.g. only the body was disabled) find their new owner at the next flush.
+            if (c.InWorld) MarkColliderDirty(c);
+        }
+        rigid.BeginCollide -= _onBeginCollide;
+        _world.Remove(rigid);
+        body.Rigid = null;
+        body.PoseDirty = false;
+        body.MassDirty = false;
+        // The transform keeps whatever it shows; a returning body starts from there at rest.
+        body.ShowsInterpolated = false;
+        _bodies.Remove(body);
+        _interpolated.Remove(body);
+        _dirtyBodies.Remove(body);
+        _movingKinematic.Remove(body);
+        _massDirty.Remove(body);
+    }
+
+    internal void AddCollider(Collider collider)
+    {
+        collider.World = this;
+        collider.InWorld = true;
+        collider.Id = ++_nextColliderId;
+        collider.ShapeStale = true;
+        MarkColliderDirty(collider);
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (!collider.InWorld) return;
+        DetachShape(collider);
+        collider.InWorld = false;
+    }
+
+    internal void MarkColliderDirty(Collider collider)
+    {
+        if (collider.InDirtyList) return;
+        collider.InDirtyList = true;
+        _dirtyColliders.Add(collider);
+    }
+
+    internal void MarkBodyDirty(PhysicsBody body)
+    {
+        if (body.PoseDirty) return;
+        body.PoseDirty = true;
+        _dirtyBodies.Add(body);
+    }
+
+    internal void MarkMassDirty(PhysicsBody body)
+    {
+        if (body.MassDirty) return;
+        body.MassDirty = true;
+        _massDirty.Add(body);
+    }
+
+    internal void LayerChanged(Collider collider)
+    {
+        // The filter reads layers live; only contacts already made under the old layer must go.
+        if (collider.Shape?.RigidBody is { } rigid) rigid.ClearContactCache();
+    }
+
+    internal void KinematicChanged(PhysicsBody body)
+    {
+        var rigid = body.Rigid;
+        if (rigid is null) return;
+        // A kinematic body goes where its transform is: it must not keep an interpolated pose.
+        if (body.IsKinematic && body.ShowsInterpolated) ShowSimulatedPose(body);
+        rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rigid.Velocity = JVector.Zero;
+        rigid.AngularVelocity = JVector.Zero;
+        _movingKinematic.Remove(body);
+        if (!body.IsKinematic)
+        {
+            rigid.SetActivationState(true);
+            body.WasActive = true;
+            MarkMassDirty(body);
+            ResetInterpolation(body);
+        }
+    }
+
+    internal void InterpolationChanged(PhysicsBody body)
+    {
+        if (body.Rigid is null) return;
+        if (body.Interpolation == BodyInterpolation.Interpolate)
+        {
+            ResetInterpolation(body);
+            if (!_interpolated.Contains(body)) _interpolated.Add(body);
+            return;
+        }
+        if (body.ShowsInterpolated) ShowSimulatedPose(body);
+        _interpolated.Remove(body);
+    }
+
+    /// <summary>Starts interpolation afresh from the simulated pose, which the transform shows unless code has moved it since.</summary>
+    private static void ResetInterpolation(PhysicsBody body)
+    {
+        var rigid = body.Rigid!;
+        body.PreviousPosition = rigid.Position.ToNumerics();
+        body.PreviousRotation = rigid.Orientation.ToNumerics();
+        body.WrittenPosition = body.PreviousPosition;
+        body.WrittenRotation = body.PreviousRotation;
+        body.ShowsInterpolated = false;
+    }
+
+    internal void ApplyDamping(PhysicsBody body)
+    {
+        if (body.Rigid is null) return;
+        var dt = _host.Time.FixedDeltaTime;
+        body.Rigid.Damping = (DampingFactor(body.Drag, dt), DampingFactor(body.AngularDrag, dt));
+    }
+
+    private static float DampingFactor(float drag, float dt) => Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
+
+    internal static MotionAxes ToMotionAxes(BodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & BodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & BodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & BodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & BodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & BodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>One physics step: the Jitter2 step, kinematic moves finished, dynamic poses written back.</summary>
+public sealed partial class PhysicsWorld
+{
+    private void Step()
+    {
+        var dt = _host.Time.FixedDeltaTime;
+        FlushColliders();
+        SyncBodies(includeKinematic: true);
+        if (_joints.Count > 0) UpdateJoints();
+        if (dt != _dampingStep)
+        {
+            _dampingStep = dt;
+            for (var i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i]);
+        }
+        for (var i = 0; i < _interpolated.Count; i++)
+        {
+            var b = _interpolated[i];
+            b.PreviousPosition = b.Rigid!.Position.ToNumerics();
+            b.PreviousRotation = b.Rigid.Orientation.ToNumerics();
+        }
+
+        _collisionEvents.Clear();
+        _contactPoints.Clear();
+        _lastBegin = null;
+        _world.Step(dt, false);
+        _lastBegin = null;
+        StepCount++;
+
+        FinishKinematicMoves();
+        WriteBack();
+        FindTriggerEntries();
+        DeliverEvents();
+    }
+
+    private void FinishKinematicMoves()
+    {
+        for (var i = 0; i < _movingKinematic.Count; i++)
+        {
+            var b = _movingKinematic[i];
+            var rigid = b.Rigid;
+            if (rigid is null) continue;
+            rigid.Velocity = JVector.Zero;
+            rigid.AngularVelocity = JVector.Zero;
+            // Integration lands on the target up to rounding; correct only real drift (setting the pose drops contacts).
+            var target = b.Transform.Position;
+            if (Vector3.DistanceSquared(rigid.Position.ToNumerics(), target) > 1e-8f) rigid.Position = target.ToJ();
+            var rotation = b.Transform.Rotation;
+            if (MathF.Abs(Quaternion.Dot(rigid.Orientation.ToNumerics(), rotation)) < 1f - 1e-6f) rigid.Orientation = rotation.ToJ();
+        }
+        _movingKinematic.Clear();
+    }
+
+    private void WriteBack()
+    {
+        WritingBack = true;
+        try
+        {
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                var rigid = b.Rigid!;
+                if (b.IsKinematic) continue;
+                var active = rigid.IsActive;
+                if (active || b.WasActive)
+                {
+                    if (b.Interpolates)
+                    {
+                        ShowPose(b, rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
+                        b.ShowsInterpolated = false;
+                    }
+                    else b.Transform.SetWorldPoseSilently(rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
+                }
+                b.WasActive = active;
+            }
+        }
+        finally
+        {
+            WritingBack = false;
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>Bringing the Jitter2 world up to date with what code changed since the last step.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Builds, moves or re-homes the colliders changed since the last flush, then refreshes masses.</summary>
+    private void FlushColliders()
+    {
+        for (var i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.InDirtyList = false;
+            if (c.InWorld) RefreshCollider(c);
+        }
+        _dirtyColliders.Clear();
+
+        for (var i = 0; i < _massDirty.Count; i++)
+        {
+            var b = _massDirty[i];
+            b.MassDirty = false;
+            b.Rigid?.SetMassInertia(b.Mass);
+        }
+        _massDirty.Clear();
+    }
+
+    private void RefreshCollider(Collider c)
+    {
+        var body = c.FindBody();
+        if (body?.Rigid is null) body = null;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        Vector3 offset;
+        Quaternion rotation;
+        if (body is null)
+        {
+            offset = c.Center * scale;
+            rotation = Quaternion.Identity;
+        }
+        else
+        {
+            var bt = body.Transform;
+            var inverse = Quaternion.Inverse(bt.Rotation);
+            offset = Vector3.Transform(t.TransformPoint(c.Center) - bt.Position, inverse);
+            rotation = Quaternion.Normalize(inverse * t.Rotation);
+        }
+
+        var unchanged = c.Shape is not null && !c.ShapeStale && c.Body == body
+                        && Vector3.DistanceSquared(offset, c.BuiltOffset) < 1e-10f
+                        && MathF.Abs(Quaternion.Dot(rotation, c.BuiltRotation)) > 1f - 1e-7f
+                        && Vector3.DistanceSquared(scale, c.BuiltScale) < 1e-10f;
+        if (unchanged)
+        {
+            if (c.StaticRigid is { } staticRigid) PlaceStatic(staticRigid, t);
+            return;
+        }
+
+        DetachShape(c);
+        var dimensions = c.Dimensions(scale);
+        var shape = c.CreateShape(dimensions);
+        RigidBodyShape placed = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
+            ? shape
+            : new TransformedShape(shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+
+        if (body is not null)
+        {
+            body.Rigid!.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            body.Colliders.Add(c);
+            MarkMassDirty(body);
+        }
+        else
+        {
+            var rigid = _world.CreateRigidBody();
+            rigid.Tag = c;
+            rigid.MotionType = MotionType.Static;
+            PlaceStatic(rigid, t);
+            rigid.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.StaticRigid = rigid;
+        }
+
+        c.Shape = placed;
+        c.Body = body;
+        c.ShapeStale = false;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        c.BuiltScale = scale;
+        c.BuiltDimensions = dimensions;
+        _byShape[placed.ShapeId] = c;
+        if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    private static void PlaceStatic(RigidBody rigid, Transform t)
+    {
+        var p = t.Position.ToJ();
+        var q = t.Rotation.ToJ();
+        if (rigid.Position.X != p.X || rigid.Position.Y != p.Y || rigid.Position.Z != p.Z) rigid.Position = p;
+        var o = rigid.Orientation;
+        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) rigid.Orientation = q;
+    }
+
+    private void DetachShape(Collider c)
+    {
+        var shape = c.Shape;
+        if (shape is null) return;
+        _byShape.Remove(shape.ShapeId);
+        _triggers.Remove(c); // whatever IsTrigger says now: it may have just been switched off
+        if (c.Body is { } body)
+        {
+            body.Colliders.Remove(c);
+            if (body.Rigid is not null)
+            {
+                body.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                MarkMassDirty(body);
+            }
+        }
+        if (c.StaticRigid is { } staticRigid)
+        {
+            _world.Remove(staticRigid);
+            c.StaticRigid = null;
+        }
+        c.Shape = null;
+        c.Body = null;
+    }
+
+    /// <summary>
+    /// Pushes transforms set by code into bodies. Dynamic bodies teleport now; kinematic ones are
+    /// moved during the next step (unless <paramref name="includeKinematic"/> is false, they are kept for it).
+    /// </summary>
+    private void SyncBodies(bool includeKinematic)
+    {
+        var kept = 0;
+        for (var i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var b = _dirtyBodies[i];
+            var rigid = b.Rigid;
+            if (rigid is null) { b.PoseDirty = false; continue; }
+            if (b.IsKinematic)
+            {
+                if (!includeKinematic) { _dirtyBodies[kept++] = b; continue; }
+                b.PoseDirty = false;
+                StartKinematicMove(b, rigid);
+                continue;
+            }
+            b.PoseDirty = false;
+            var position = b.Transform.Position;
+            var rotation = b.Transform.Rotation;
+            if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
+            rigid.Position = position.ToJ();
+            rigid.Orientation = rotation.ToJ();
+            rigid.SetActivationState(true);
+            b.WasActive = true;
+        }
+        _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
+    }
+
+    /// <summary>
+    /// The pose code means an interpolated body to have. Its transform shows a pose the world wrote; only the
+    /// parts code changed since are teleports, the rest stays simulated (so turning the body each frame leaves
+    /// its simulated position alone).
+    /// </summary>
+    internal static (Vector3 Position, Quaternion Rotation, bool Moved, bool Turned) IntendedPose(PhysicsBody b)
+    {
+        var rigid = b.Rigid!;
+        var t = b.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var moved = position != b.WrittenPosition;
+        var turned = rotation != b.WrittenRotation;
+        return (moved ? position : rigid.Position.ToNumerics(), turned ? rotation : rigid.Orientation.ToNumerics(), moved, turned);
+    }
+
+    /// <summary>Takes an interpolated body's teleport; the parts teleported restart their interpolation there, so the jump is not smeared.</summary>
+    private static void TakeTeleportedParts(PhysicsBody b, ref Vector3 position, ref Quaternion rotation)
+    {
+        var (intendedPosition, intendedRotation, moved, turned) = IntendedPose(b);
+        position = intendedPosition;
+        rotation = intendedRotation;
+        if (moved) b.PreviousPosition = position;
+        if (turned) b.PreviousRotation = rotation;
+        b.WrittenPosition = b.Transform.Position;
+        b.WrittenRotation = b.Transform.Rotation;
+    }
+
+    /// <summary>Gives a kinematic body the velocities that carry it to its transform's pose in one step, so it pushes what it meets.</summary>
+    private void StartKinematicMove(PhysicsBody b, RigidBody rigid)
+    {
+        var dt = _host.Time.FixedDeltaTime;
+        var target = b.Transform.Position;
+        var targetRotation = b.Transform.Rotation;
+        if (Vector3.DistanceSquared(target, rigid.Position.ToNumerics()) > _kinematicTeleportDistance * _kinematicTeleportDistance)
+        {
+            rigid.Position = target.ToJ();
+            rigid.Orientation = targetRotation.ToJ();
+            return;
+        }
+        rigid.SetActivationState(true);
+        rigid.Velocity = ((target - rigid.Position.ToNumerics()) / dt).ToJ();
+        var delta = targetRotation * Quaternion.Inverse(rigid.Orientation.ToNumerics());
+        rigid.AngularVelocity = (PhysicsBody.AngularVelocityFor(delta) / dt).ToJ();
+        if (!_movingKinematic.Contains(b)) _movingKinematic.Add(b);
+    }
+
+    /// <summary>Brings changes made by code into the world before a query reads it.</summary>
+    private void PrepareQuery()
+    {
+        if (_dirtyColliders.Count > 0 || _massDirty.Count > 0) FlushColliders();
+        if (_dirtyBodies.Count > 0) SyncBodies(includeKinematic: false);
+    }
+}
