@@ -24,6 +24,9 @@ public sealed class EnemyBehaviour : Component
 
     public Collider? _collider;
 
+    /// <summary>The root's body, made kinematic on death so that, its collider off, it does not sink through the floor; may be left empty.</summary>
+    public PhysicsBody? _physicsBody;
+
     /// <summary>Played on every hit and on death; may be left empty.</summary>
     public ParticleEffect? _hitVFX;
 
@@ -79,6 +82,7 @@ public sealed class EnemyBehaviour : Component
         Health.SetImmutable(true);
         _hitVFX?.Play();
         if (_collider is not null) _collider.Enabled = false;
+        if (_physicsBody is not null) _physicsBody.IsKinematic = true;
         if (killer.Exists())
         {
             // About the vertical axis only: a killer standing higher must not tip the body over.
@@ -95,7 +99,7 @@ public sealed class EnemyBehaviour : Component
     {
         if (_ragdollDataProvider is null) return;
         _ragdollDataProvider.ActivateRagdoll();
-        var player = Player.PlayerTransform;
+        var player = Player.PlayerTransform[Host];
         if (!player.Exists()) return;
         var center = player.Position + Vector3.UnitY * RagdollPushHeight;
         _ragdollDataProvider.Push(RagdollPushForce, center, RagdollPushRadius, 0f);
