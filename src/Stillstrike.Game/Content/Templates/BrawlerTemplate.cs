@@ -32,6 +32,7 @@ public static class BrawlerTemplate
         var body = CharacterParts.Body(root, BodyInterpolation.None);
         var collider = CharacterParts.Capsule(root);
         var health = root.AddComponent<Health>(h => h.StartingHealth = StartingHealth);
+        CharacterHud.AddHealthBar(root, health, large: false);
         root.AddComponent<Currency>(c => c.Value = 50);
         root.AddComponent<Enemy>();
         var indicator = Marker(root);

@@ -26,6 +26,7 @@ public static class PlayerTemplate
         var body = CharacterParts.Body(root, BodyInterpolation.Interpolate);
         var collider = CharacterParts.Capsule(root);
         var health = root.AddComponent<Health>(h => h.StartingHealth = 100f);
+        CharacterHud.AddHealthBar(root, health, large: true);
         var movement = root.AddComponent<PlayerMovement>(m =>
         {
             m._physicsBody = body;
