@@ -2,26 +2,71 @@ using System.Diagnostics;
 
 namespace Stillstrike.Bench;
 
-/// <summary>Steady-state measurement helpers: warm up, then count bytes and time over many frames.</summary>
+/// <summary>
+/// Steady-state measurement: warm up until the JIT has stopped compiling (so every hot method is at its final
+/// tier whatever ran before), then time several repeats and report the median with the range.
+/// </summary>
 public static class Measure
 {
-    public sealed record Result(double BytesPerFrame, double MicrosecondsPerFrame);
+    public const int Repeats = 5;
 
+    /// <param name="BytesPerFrame">Bytes allocated per frame over all repeats.</param>
+    /// <param name="MicrosecondsPerFrame">Median over the repeats of each repeat's mean frame cost.</param>
+    public sealed record Result(double BytesPerFrame, double MicrosecondsPerFrame, double MinMicroseconds, double MaxMicroseconds);
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> at least <paramref name="warmup"/> times and until no method has been compiled for
+    /// a quiet spell (at most 30 s), then <see cref="Repeats"/> repeats of <paramref name="frames"/> frames.
+    /// </summary>
     public static Result Frames(Action frame, int warmup = 600, int frames = 6000)
     {
-        for (var i = 0; i < warmup; i++) frame();
+        WarmUp(frame, warmup);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        // The stopwatch is made before counting starts, so its own 40 bytes are not charged to the frames.
+        var costs = new double[Repeats];
+        long bytes = 0;
+        // The stopwatch is made before counting starts, so its own bytes are not charged to the frames.
         var sw = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Start();
-        for (var i = 0; i < frames; i++) frame();
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new Result(bytes / (double)frames, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+        for (var r = 0; r < Repeats; r++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (var i = 0; i < frames; i++) frame();
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            costs[r] = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        }
+        Array.Sort(costs);
+        return new Result(bytes / (double)(frames * Repeats), costs[Repeats / 2], costs[0], costs[^1]);
+    }
+
+    /// <summary>Frames until tiered compilation has settled: no new compiled method for 0.5 s of frames.</summary>
+    public static void WarmUp(Action frame, int atLeast)
+    {
+        var quiet = Stopwatch.StartNew();
+        var total = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        for (var i = 0; ; i++)
+        {
+            frame();
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+            if (i >= atLeast && quiet.ElapsedMilliseconds >= 500) return;
+            if (total.ElapsedMilliseconds > 30_000) return;
+        }
+    }
+
+    /// <summary>Median of a few values (sorted in place).</summary>
+    public static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values.Length % 2 == 1 ? values[values.Length / 2] : (values[values.Length / 2 - 1] + values[values.Length / 2]) / 2;
     }
 
     public static void Report(string what, Result r) =>
-        Console.WriteLine($"{what}: {r.BytesPerFrame:0.##} bytes/frame, {r.MicrosecondsPerFrame:0.###} us/frame");
+        Console.WriteLine($"{what}: {r.BytesPerFrame:0.##} bytes/frame, median {r.MicrosecondsPerFrame:0.###} us/frame (min {r.MinMicroseconds:0.###}, max {r.MaxMicroseconds:0.###}, {Repeats} repeats)");
 }

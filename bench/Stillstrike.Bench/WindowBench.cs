@@ -13,7 +13,7 @@ namespace Stillstrike.Bench;
 public static class WindowBench
 {
     private const int Warmup = 60;
-    private const int Frames = 400;
+    private const int Frames = 150;
 
     public static void Run()
     {

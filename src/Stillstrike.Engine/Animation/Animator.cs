@@ -306,6 +306,8 @@ public sealed partial class Animator : Component
             }
         }
 
+        // All bones are written first and the rig is marked in one walk, instead of every write walking its subtree.
+        var written = 0;
         for (var b = 0; b < n; b++)
         {
             ref var bone = ref _bones[b];
@@ -314,9 +316,14 @@ public sealed partial class Animator : Component
             var pose = _output[b];
             var rotation = (bone.Channels & Channels.Rotation) != 0 ? pose.Rotation : t.LocalRotation;
             var position = (bone.Channels & Channels.Position) != 0 ? pose.Position : t.LocalPosition;
-            if (rotation != t.LocalRotation || position != t.LocalPosition) t.SetLocalPositionAndRotation(position, rotation);
-            if ((bone.Channels & Channels.Scale) != 0 && t.LocalScale != pose.Scale) t.LocalScale = pose.Scale;
+            var scale = (bone.Channels & Channels.Scale) != 0 ? pose.Scale : t.LocalScale;
+            if (rotation == t.LocalRotation && position == t.LocalPosition && scale == t.LocalScale) continue;
+            t.SetLocalPoseUnmarked(position, rotation, scale);
+            written++;
         }
+        if (written == 0 || Transform.MarkPosed() == written) return;
+        // A bone moved out from under the animator since it was bound.
+        for (var b = 0; b < n; b++) _bones[b].Transform?.MarkPosedAlone();
     }
 
     private void Sample(LayerPlayback l)

@@ -4,7 +4,9 @@ namespace Stillstrike.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the parent–child
-/// hierarchy in sibling order. World values are derived from the chain of parents.
+/// hierarchy in sibling order. World values are derived from the chain of parents and cached: a change
+/// marks the transform and its subtree stale once (a subtree already stale is not walked again unless a
+/// change listener lives in it), and the first read recomputes from the nearest fresh parent.
 /// Convention: x right, y up, z forward.
 /// </summary>
 public sealed class Transform
@@ -13,6 +15,23 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // World cache. Invariant: a stale transform has only stale descendants.
+    private bool _worldStale = true;
+    private bool _inverseStale = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+
+    private Action<Transform>? _changed;
+    private bool _silenced;
+    // Change handlers on this transform and everything below it; a stale subtree without any needs no walk.
+    private int _listenersBelow;
+    private int _version;
+    // Written by a batch pose (see SetLocalPoseUnmarked) and not yet marked.
+    private bool _posed;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -27,10 +46,34 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Raised after the transform or one of its parents moved by code (the physics bridge listens).</summary>
-    internal event Action<Transform>? Changed;
+    internal event Action<Transform>? Changed
+    {
+        add
+        {
+            var before = _changed;
+            _changed += value;
+            if (!ReferenceEquals(before, _changed)) AddListenersUpward(1);
+        }
+        remove
+        {
+            var before = _changed;
+            _changed -= value;
+            if (!ReferenceEquals(before, _changed)) AddListenersUpward(-1);
+        }
+    }
 
-    /// <summary>Bumped on every change of this transform or any parent; lets caches know when to refresh.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Differs from the value last read whenever this transform or a parent changed since; lets caches know
+    /// when to refresh. (Reading it settles the world cache, so the next change bumps it again.)
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -58,13 +101,21 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            Refresh();
+            return _worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -75,7 +126,14 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring any skew that rotated non-uniform parents would add.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward
     {
@@ -92,9 +150,52 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix.</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_worldStale) return;
+        var local = LocalMatrix;
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            var parent = Parent;
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _worldStale = false;
+        _inverseStale = true;
+    }
 
     /// <summary>Sets the world pose with one change notice (the physics write-back and the camera brain do this often).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -155,11 +256,19 @@ public sealed class Transform
         var oldScene = SceneObject.Scene;
 
         if (Parent is null) oldScene?.RemoveRoot(SceneObject);
-        else Parent._children.Remove(this);
+        else
+        {
+            Parent.AddListenersUpward(-_listenersBelow);
+            Parent._children.Remove(this);
+        }
 
         Parent = parent;
         if (parent is null) oldScene?.AddRoot(SceneObject);
-        else parent._children.Add(this);
+        else
+        {
+            parent._children.Add(this);
+            parent.AddListenersUpward(_listenersBelow);
+        }
 
         if (worldPositionStays)
         {
@@ -179,8 +288,24 @@ public sealed class Transform
     internal void DetachDestroyed()
     {
         if (Parent is null) return;
+        Parent.AddListenersUpward(-_listenersBelow);
         Parent._children.RemoveAt(Parent._children.LastIndexOf(this));
         Parent = null;
+        MarkStaleSilently();
+    }
+
+    // The world pose changed without it counting as a move: no version, no notice.
+    private void MarkStaleSilently()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkStaleSilently();
+    }
+
+    private void AddListenersUpward(int count)
+    {
+        if (count == 0) return;
+        for (var t = this; t is not null; t = t.Parent) t._listenersBelow += count;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -237,17 +362,75 @@ public sealed class Transform
 
     private void MarkChanged()
     {
-        Version++;
-        Changed?.Invoke(this);
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkChanged();
+        // Stale before the notice, so a listener reading this transform sees the new pose.
+        _version++;
+        _worldStale = true;
+        if (!_silenced) _changed?.Invoke(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
+    }
+
+    private void ParentChanged()
+    {
+        if (_worldStale && _listenersBelow == 0) return;
+        _version++;
+        _worldStale = true;
+        _changed?.Invoke(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
+    }
+
+    /// <summary>
+    /// Writes the local pose of one bone of a batch without marking anything; <see cref="MarkPosed"/> on the
+    /// rig's root then marks every written bone and what lies below it once. Nothing may read world values
+    /// in between.
+    /// </summary>
+    internal void SetLocalPoseUnmarked(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        _localScale = scale;
+        _posed = true;
+    }
+
+    /// <summary>
+    /// Marks, in one walk of this subtree, the bones written by <see cref="SetLocalPoseUnmarked"/> and their
+    /// descendants. Returns how many written bones it found, so a caller can see one that left the subtree.
+    /// </summary>
+    internal int MarkPosed() => MarkPosedWalk(false);
+
+    private int MarkPosedWalk(bool above)
+    {
+        var found = 0;
+        var changed = above;
+        if (_posed)
+        {
+            _posed = false;
+            changed = true;
+            found = 1;
+        }
+        if (changed)
+        {
+            _version++;
+            _worldStale = true;
+            _changed?.Invoke(this);
+        }
+        for (var i = 0; i < _children.Count; i++) found += _children[i].MarkPosedWalk(changed);
+        return found;
+    }
+
+    /// <summary>Marks a bone written by <see cref="SetLocalPoseUnmarked"/> that <see cref="MarkPosed"/> did not reach.</summary>
+    internal void MarkPosedAlone()
+    {
+        if (!_posed) return;
+        _posed = false;
+        MarkChanged();
     }
 
     /// <summary>Sets the world pose without telling listeners; the physics bridge uses it to avoid echoing its own moves.</summary>
     internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
     {
-        var handlers = Changed;
-        Changed = null;
+        var was = _silenced;
+        _silenced = true;
         try { SetPositionAndRotation(position, rotation); }
-        finally { Changed = handlers; }
+        finally { _silenced = was; }
     }
 }

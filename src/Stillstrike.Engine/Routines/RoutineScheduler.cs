@@ -20,6 +20,7 @@ public sealed class RoutineScheduler
     private readonly List<(double Deadline, Action Continuation)> _scaledTime = new(32);
     private readonly List<TimedRoutine> _timed = new(32);
     private readonly List<ScheduledCall> _calls = new(16);
+    private bool _runningCalls;
     private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
 
     internal RoutineScheduler(GameTime time, EngineLog log, Action<string, object?, Exception> reportFailure)
@@ -132,7 +133,10 @@ public sealed class RoutineScheduler
     {
         for (var i = _calls.Count - 1; i >= 0; i--)
         {
-            if (_calls[i].Owner == owner) _calls.RemoveAt(i);
+            if (_calls[i].Owner != owner) continue;
+            // While the calls are being run, removing would shift the list under that loop.
+            if (_runningCalls) _calls[i] = _calls[i] with { Owner = null, Cancelled = true };
+            else _calls.RemoveAt(i);
         }
     }
 
@@ -169,13 +173,15 @@ public sealed class RoutineScheduler
         _timed.RemoveAll(static r => !r.IsRunning);
 
         var callCount = _calls.Count;
+        _runningCalls = true;
         for (var i = 0; i < callCount && i < _calls.Count; i++)
         {
             var call = _calls[i];
-            if (Time.Time + DeadlineTolerance < call.Due) continue;
+            if (!call.Cancelled && Time.Time + DeadlineTolerance < call.Due) continue;
             _calls.RemoveAt(i);
             i--;
             callCount--;
+            if (call.Cancelled) continue;
             if (call.Target is not null)
             {
                 call.Target.Host.Destroy(call.Target);
@@ -193,6 +199,8 @@ public sealed class RoutineScheduler
                 }
             }
         }
+        _runningCalls = false;
+        _calls.RemoveAll(static c => c.Cancelled);
         DrainPosted();
     }
 
@@ -216,7 +224,7 @@ public sealed class RoutineScheduler
         while (_posted.TryDequeue(out var item)) item.Callback(item.State);
     }
 
-    private readonly record struct ScheduledCall(Component? Owner, SceneObject? Target, Action? Operation, double Due);
+    private readonly record struct ScheduledCall(Component? Owner, SceneObject? Target, Action? Operation, double Due, bool Cancelled = false);
 
     /// <summary>Posts from anywhere land in the next routine phase; work already on the main thread runs inline.</summary>
     private sealed class MainThreadContext : SynchronizationContext

@@ -13,7 +13,7 @@ namespace Stillstrike.Game.Enemies;
 /// six states and starts idle. It relays the enemy's death to the running state and stops that state when
 /// disabled. Switches asked for while another switch is under way run right after it (see <see cref="StateMachine{T}"/>).
 /// </summary>
-public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseState>
+public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseState>, IEnemyAIDriver
 {
     private static readonly Color Cyan = new(0f, 1f, 1f);
 

@@ -20,7 +20,11 @@ public abstract class BaseState
 /// <summary>A state of the game flow; the driver forwards the player's and the level's requests to the current one.</summary>
 public abstract class GameState : BaseState
 {
-    protected GameState(IStateSwitcher<BaseState> stateSwitcher) : base(stateSwitcher) { }
+    /// <summary>The game this state runs in; never changes.</summary>
+    protected readonly GameHost _host;
+
+    protected GameState(GameHost host, IStateSwitcher<BaseState> stateSwitcher) : base(stateSwitcher) =>
+        _host = host ?? throw new ArgumentNullException(nameof(host));
 
     public abstract void StartGame();
 

@@ -145,4 +145,33 @@ public class AnimatorPoseTests
 
         AssertRotation(ragdollPose, f.Arm.Transform.LocalRotation);
     }
+
+    // Bones are written first and the rig is marked in one walk: what hangs below a bone, and a bone taken
+    // out from under the animator, must still show the new pose.
+    [Fact]
+    public void World_poses_below_posed_bones_follow_even_for_a_bone_moved_elsewhere()
+    {
+        var move = new AnimationClip("Move", 1f);
+        move.Bone("Arm").Move(0f, Vector3.Zero, KeyEase.Linear).Move(1f, new Vector3(0, 0, 1.6f), KeyEase.Linear);
+        var c = new AnimationController("Move");
+        c.AddState("Move", move, loop: false);
+        var f = new AnimatorFixture(c);
+        var hand = f.Test.Host.CreateObject("Hand", f.Arm.Transform).Transform;
+        hand.LocalPosition = new Vector3(1, 0, 0);
+        f.Step();
+        var before = hand.Position;
+
+        f.Step(4);
+        Near(before + new Vector3(0, 0, 0.4f), hand.Position);
+
+        var elsewhere = f.Test.Host.CreateObject("Elsewhere").Transform;
+        elsewhere.Position = new Vector3(0, 5, 0);
+        f.Arm.Transform.SetParent(elsewhere, worldPositionStays: false);
+        _ = hand.Position;
+        f.Step(4);
+        Near(new Vector3(1, 5, 0.9f), hand.Position);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

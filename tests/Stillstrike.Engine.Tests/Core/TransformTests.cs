@@ -106,4 +106,65 @@ public class TransformTests
         Assert.True(MathUtil.AngleBetween(rotation, child.Rotation) < 0.01f);
         Assert.Equal(before + 1, grandchild.Version);
     }
+
+    [Fact]
+    public void A_cached_world_pose_follows_every_change_up_the_chain()
+    {
+        var host = new TestHost().Host;
+        var a = host.CreateObject("a").Transform;
+        var b = host.CreateObject("b", a).Transform;
+        var c = host.CreateObject("c", b).Transform;
+        b.LocalPosition = new Vector3(1, 0, 0);
+        c.LocalPosition = new Vector3(0, 0, 2);
+        Near(new Vector3(1, 0, 2), c.Position);
+
+        a.Position = new Vector3(10, 0, 0);
+        Near(new Vector3(11, 0, 2), c.Position);
+        a.EulerAngles = new Vector3(0, 90, 0); // +z turns to +x, +x to -z
+        Near(new Vector3(12, 0, -1), c.Position);
+        b.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(14, 0, -1), c.Position);
+        Near(new Vector3(0, 0, -2), c.InverseTransformPoint(new Vector3(10, 0, -1)));
+
+        c.SetParent(null);
+        a.Position = Vector3.Zero;
+        Near(new Vector3(14, 0, -1), c.Position);
+        Near(new Vector3(2, 2, 2), c.LossyScale);
+    }
+
+    // A subtree already stale is not walked again on the next change, except to reach change listeners.
+    [Fact]
+    public void Listeners_and_versions_below_a_stale_subtree_still_see_every_change()
+    {
+        var host = new TestHost().Host;
+        var a = host.CreateObject("a").Transform;
+        var b = host.CreateObject("b", a).Transform;
+        var c = host.CreateObject("c", b).Transform;
+        var other = host.CreateObject("other").Transform;
+        var notices = 0;
+        void Count(Transform _) => notices++;
+        c.Changed += Count;
+
+        a.LocalPosition = Vector3.One;
+        a.LocalPosition = Vector3.UnitX;
+        Assert.Equal(2, notices);
+
+        var seen = c.Version;
+        a.LocalPosition = Vector3.UnitY;
+        Assert.NotEqual(seen, seen = c.Version);
+        a.LocalPosition = Vector3.UnitZ;
+        Assert.NotEqual(seen, c.Version);
+
+        // The listener moves with its subtree.
+        b.SetParent(other);
+        notices = 0;
+        other.LocalPosition = Vector3.One;
+        other.LocalPosition = Vector3.UnitX;
+        a.LocalPosition = Vector3.Zero;
+        Assert.Equal(2, notices);
+
+        c.Changed -= Count;
+        other.LocalPosition = Vector3.Zero;
+        Assert.Equal(2, notices);
+    }
 }

@@ -177,4 +177,22 @@ public class RoutineTests
         Assert.StartsWith("Timed routine of o (Owner) failed: InvalidOperationException: kaput", failure);
         Assert.DoesNotContain('\n', failure);
     }
+
+    [Fact]
+    public void A_scheduled_call_that_destroys_another_owner_at_once_cancels_its_calls_and_the_rest_run_in_the_same_frame()
+    {
+        var test = new TestHost();
+        var first = test.Host.CreateObject("first").AddComponent<Owner>();
+        var doomed = test.Host.CreateObject("doomed").AddComponent<Owner>();
+        var last = test.Host.CreateObject("last").AddComponent<Owner>();
+        var ran = new List<string>();
+        doomed.Schedule(() => ran.Add("doomed"), 0.5f);
+        first.Schedule(() => { ran.Add("first"); test.Host.DestroyImmediate(doomed.SceneObject); }, 0.01f);
+        last.Schedule(() => ran.Add("last"), 0.01f);
+
+        test.Step();
+
+        Assert.Equal(new[] { "first", "last" }, ran);
+        Assert.Equal(0, test.Host.Routines.PendingCount);
+    }
 }
