@@ -6,6 +6,7 @@ using Stillstrike.Game.Audio;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Enemies.Projectiles;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
 using PlayState = Stillstrike.Game.Flow.States.Game;
@@ -20,21 +21,36 @@ public class GameSoundTests
 
     [Theory]
     [InlineData(GameTemplates.PlayerId, "player_hit", "player_death")]
-    [InlineData(GameTemplates.PlaceholderEnemyId, "enemy_hit", "enemy_death")]
-    public void A_characters_hits_and_death_sound_but_a_health_reset_does_not(string templateId, string hit, string death)
+    [InlineData(GameTemplates.BrawlerId, "enemy_hit", "enemy_death")]
+    public void A_characters_strikes_hits_and_death_sound_but_a_health_reset_does_not(string templateId, string hit, string death)
     {
         var test = new TestHost();
         var character = test.Host.Instantiate(GameContent.For(test.Host).Templates.Find(templateId)!);
         var health = character.GetComponent<Health>()!;
+        var attack = character.GetComponent<CharacterAttackBehaviour>();
         var recorder = Recorder(test);
         test.Step();
 
+        attack?.OnAttackBeginInvocator();
         health.ApplyDamage(10f, null);
         test.StepSeconds(1.5); // past the hit guard
         health.ResetHealthToDefault();
         health.ApplyDamage(10_000f, null);
         Assert.True(health.IsDead);
-        Assert.Equal(new[] { hit, death }, recorder.PlayedNames);
+        var expected = attack is null ? new[] { hit, death } : new[] { "swing", hit, death };
+        Assert.Equal(expected, recorder.PlayedNames);
+    }
+
+    [Fact]
+    public void Shots_and_grenades_sound_as_they_aim_fire_land_and_go_off()
+    {
+        var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
+        var projectiles = ActiveProjectiles.Of(rig.Test.Host);
+        projectiles.OnShotAimed(null!);
+        projectiles.OnShotFired(null!);
+        projectiles.OnGrenadeThrown(null!);
+        projectiles.OnGrenadeExploded(null!);
+        Assert.Equal(new[] { "shot_telegraph", "shot_fire", "grenade_land", "grenade_blast" }, Recorder(rig.Test).PlayedNames);
     }
 
     [Fact]
