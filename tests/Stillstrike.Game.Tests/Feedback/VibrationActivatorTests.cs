@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Tests.Fixtures;
 
