@@ -1,7 +1,10 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
+using Stillstrike.Game.Flow;
+using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game;
 
@@ -17,7 +20,11 @@ public static class StillstrikeGame
     public const int MainSceneBuildIndex = 0;
 
     /// <summary>The level scenes in build order: build index 1, 2, 3 …; each is a data file under Content/Scenes.</summary>
-    public static readonly IReadOnlyList<string> LevelSceneNames = new[] { "level_01", "level_02", "level_03" };
+    public static readonly IReadOnlyList<string> LevelSceneNames = new[]
+    {
+        "level_01", "level_02", "level_03", "level_04", "level_05", "level_06",
+        "level_07", "level_08", "level_09", "level_10", "level_11", "level_12",
+    };
 
     /// <summary>Folder of the level files next to the program.</summary>
     public static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "Content", "Scenes");
@@ -31,8 +38,20 @@ public static class StillstrikeGame
             throw new ArgumentOutOfRangeException(nameof(options), $"There is no level scene {start}; the level scenes are 1 to {LevelSceneNames.Count}.");
         }
         var content = GameContent.For(host);
+        // The sounds are made now, before the first frame, never during play.
+        GameAudio.Of(host);
         RegisterScenes(host, content, options);
-        host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
+        var first = host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
+        if (options.StartScene is { } scene) host.Routines.RunDetached(MainSceneIfRefused(host, first, scene), "start scene");
+    }
+
+    /// <summary>A level started on its own that is refused leaves nothing to show: stop, and show why over the main scene.</summary>
+    private static async Task MainSceneIfRefused(GameHost host, SceneOperation op, int buildIndex)
+    {
+        while (!op.IsDone) await host.Routines.NextFrame();
+        if (op.Error is null) return;
+        GameNotices.Of(host).Halt(LevelLoader.RefusedMessage(buildIndex, op.Error));
+        host.Scenes.LoadSceneAsync(MainSceneBuildIndex, LoadSceneMode.Single);
     }
 
     /// <summary>Adds the main scene (build index 0) and the level scenes to the build list.</summary>

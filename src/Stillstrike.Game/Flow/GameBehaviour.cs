@@ -41,6 +41,9 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
 
     public int State { get; set; }
 
+    /// <summary>Raised as each state starts, with the state it set (sounds and other feedback follow it).</summary>
+    public event Action<GameStates>? OnStateSet;
+
     /// <summary>The current state; none until the boot routine has entered the first.</summary>
     public GameState? CurrentState => _machine?.Current;
 
@@ -59,14 +62,14 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
         _analytics.Initialize(record.Level, record.LevelCompletedStep);
         await _levelLoader.FirstLaunch();
 
-        _allGameStates.Add(new States.Prepare(this, _menuSwitcher, _saveData, _cameraSelector, _levelProvider, _playerProvider,
+        _allGameStates.Add(new States.Prepare(Host, this, _menuSwitcher, _saveData, _cameraSelector, _levelProvider, _playerProvider,
             _analytics, _joystick, _vibrationActivator, _killsRecorder));
-        _allGameStates.Add(new States.Game(this, _menuSwitcher, _saveData, _cameraSelector, _gameSettings, _levelProvider,
+        _allGameStates.Add(new States.Game(Host, this, _menuSwitcher, _saveData, _cameraSelector, _gameSettings, _levelProvider,
             _playerProvider, _analytics, _joystick, _playerCurrency, _levelProgress, _playerTransporter, _vibrationActivator,
             _killsRecorder));
-        _allGameStates.Add(new States.Lose(this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
+        _allGameStates.Add(new States.Lose(Host, this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
             _levelProvider, _analytics, _playerCurrency));
-        _allGameStates.Add(new States.Win(this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
+        _allGameStates.Add(new States.Win(Host, this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
             _levelProvider, _analytics, _playerCurrency));
 
         _machine = new StateMachine<GameState>(_allGameStates, Host.Log, LogPrefix + "Set state to ");
@@ -77,6 +80,7 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
     {
         _gameState = (GameStates)stateIndex;
         State = stateIndex;
+        OnStateSet?.Invoke(_gameState);
     }
 
     /// <summary>The switch by type, with one "[STATE: Game] Set state to …" line per switch.</summary>

@@ -1,12 +1,14 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Flow;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Levels;
 
 /// <summary>
 /// Loads the current level's scene next to the main scene, reloads it, or replaces it with the next level's,
-/// reshuffling the catalogue at the start of each pass from the second on.
+/// reshuffling the catalogue at the start of each pass from the second on. A load that failed leaves no
+/// level scene; the next reload or load simply tries again, so a retry reports the real cause again.
 /// </summary>
 public sealed class LevelLoader : Component
 {
@@ -47,17 +49,17 @@ public sealed class LevelLoader : Component
     public async Task ReloadLevel()
     {
         var index = GetSceneBuildIndex(saveDataLevel);
-        await WaitFor(BeginUnload(index));
+        if (BeginUnload(index) is { } unload) await WaitFor(unload);
         await LoadLevelScene(index);
     }
 
     public async Task LoadNextLevel()
     {
         var unload = BeginUnload(GetSceneBuildIndex(saveDataLevel));
-        Save.saveDataWrapper.Level += 1;
+        if (Save.saveDataWrapper.Level < SaveData.MaxLevel) Save.saveDataWrapper.Level += 1;
         saveDataLevel += 1;
         TryShuffleLevelsList();
-        await WaitFor(unload);
+        if (unload is not null) await WaitFor(unload);
         await LoadLevelScene(GetSceneBuildIndex(saveDataLevel));
     }
 
@@ -78,28 +80,40 @@ public sealed class LevelLoader : Component
         if (level >= 2 && level % n >= 2 && !catalogue.needShuffle) catalogue.needShuffle = true;
     }
 
-    private SceneOperation BeginUnload(int buildIndex)
+    /// <summary>Starts unloading the level scene; null when none is loaded (its load failed).</summary>
+    private SceneOperation? BeginUnload(int buildIndex)
     {
         var scene = _levelScene is { IsLoaded: true } s && s.BuildIndex == buildIndex ? s : Host.Scenes.GetSceneByBuildIndex(buildIndex);
-        if (scene is null) throw new InvalidOperationException($"No level scene with build index {buildIndex} is loaded to unload.");
-        return Host.Scenes.UnloadSceneAsync(scene);
+        return scene is null ? null : Host.Scenes.UnloadSceneAsync(scene);
     }
 
     private async Task LoadLevelScene(int buildIndex)
     {
         if (!Host.Scenes.BuildList.Contains(buildIndex))
         {
-            throw new InvalidOperationException($"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes).");
+            throw Halt(new InvalidOperationException(
+                $"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes)."));
         }
+        _levelScene = null;
         var op = Host.Scenes.LoadSceneAsync(buildIndex, LoadSceneMode.Additive);
         await WaitFor(op);
         if (op.Error is not null)
         {
-            throw new InvalidOperationException($"Level scene {buildIndex} was refused: {op.Error.Message}", op.Error);
+            throw Halt(new InvalidOperationException(RefusedMessage(buildIndex, op.Error), op.Error));
         }
         // The scene just loaded is the second of the loaded scenes; the main scene is the first.
         _levelScene = op.Scene!;
         Host.Scenes.SetActiveScene(_levelScene);
+    }
+
+    /// <summary>What the player and the log are told when a level scene cannot be built.</summary>
+    public static string RefusedMessage(int buildIndex, Exception error) => $"Level scene {buildIndex} was refused: {error.Message}";
+
+    /// <summary>Without its level the game cannot go on: the player is told, then the loading routine ends.</summary>
+    private Exception Halt(Exception ex)
+    {
+        GameNotices.Of(Host).Halt(ex.Message);
+        return ex;
     }
 
     private async Task WaitFor(SceneOperation op)

@@ -67,10 +67,17 @@ internal sealed class FlowRig
         for (var i = 0; i < levelCount; i++)
         {
             var index = i;
-            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => buildLevel(scene, index));
+            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene =>
+            {
+                if (RefuseLevels) throw new InvalidDataException("level data unreadable");
+                buildLevel(scene, index);
+            });
         }
         Test.Host.Scenes.LoadSceneAsync(0, LoadSceneMode.Single);
     }
+
+    /// <summary>While set, every level scene's builder fails, as a broken level file would.</summary>
+    public bool RefuseLevels { get; set; }
 
     public SaveData Save => Content.SaveData;
 

@@ -19,11 +19,11 @@ public class GateTests
           ],
           "sectors": [
             { "name": "Hall", "start": [0, 0, 3], "exit": { "position": [0, 1, 17], "size": [4, 2, 1] },
-              {{(firstFights ? "\"gate\": { \"position\": [0, 1, 16], \"size\": [4, 2, 0.5] }, \"enemies\": [ { \"template\": \"enemy_placeholder\", \"position\": [-3.5, 0, 8] } ]," : "")}}
+              {{(firstFights ? "\"gate\": { \"position\": [0, 1, 16], \"size\": [4, 2, 0.5] }, \"enemies\": [ { \"template\": \"brawler\", \"position\": [-3.5, 0, 11] } ]," : "")}}
               "props": [] },
             { "name": "Yard", "start": [0, 0, 19], "exit": { "position": [0, 1, 31], "size": [4, 2, 1] },
               "gate": { "position": [0, 1, 30], "size": [10, 2, 0.4] },
-              "enemies": [ { "template": "enemy_placeholder", "position": [3.5, 0, 26] } ] }
+              "enemies": [ { "template": "brawler", "position": [3.5, 0, 26] } ] }
           ]
         }
         """;

@@ -90,7 +90,7 @@ public class SaveDataTests
         Assert.Equal(written, File.GetLastWriteTimeUtc(FilePath));
         Assert.Equal(120, second.saveDataWrapper.Currency);
         Assert.False(second.saveDataWrapper.levelsData!.needShuffle);
-        Assert.Equal(new[] { 3, 2, 1 }, second.saveDataWrapper.levelsData.LevelInfos.Select(i => i.levelSceneIndex));
+        Assert.Equal(Enumerable.Range(1, StillstrikeGame.LevelSceneNames.Count).Reverse(), second.saveDataWrapper.levelsData.LevelInfos.Select(i => i.levelSceneIndex));
         Assert.Same(_templates.Find(GameTemplates.PlayerId), second.saveDataWrapper.levelsData.LevelInfos[0].player);
     }
 
@@ -120,7 +120,7 @@ public class SaveDataTests
         var store = NewStore();
         store.Initialize();
         Assert.Equal(4, store.saveDataWrapper.Level);
-        Assert.Equal(3, store.saveDataWrapper.levelsData!.LevelInfos.Count);
+        Assert.Equal(StillstrikeGame.LevelSceneNames.Count, store.saveDataWrapper.levelsData!.LevelInfos.Count);
         Assert.Equal(1, Count("has no level catalogue"));
     }
 
@@ -183,6 +183,7 @@ public class SaveDataTests
     public void The_current_level_info_wraps_around_the_catalogue(int level, int entry)
     {
         var store = NewStore();
+        store.saveDataWrapper.levelsData!.LevelInfos.RemoveRange(3, store.saveDataWrapper.levelsData.LevelInfos.Count - 3);
         store.saveDataWrapper.Level = level;
         Assert.Same(store.saveDataWrapper.levelsData!.LevelInfos[entry], store.GetCurrentLevelInfo());
     }

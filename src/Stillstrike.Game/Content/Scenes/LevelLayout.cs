@@ -20,55 +20,7 @@ public sealed class LevelLayout
     private readonly Vector2 _origin;
     private readonly bool[] _solid;
 
-    private static float Radius => GameTemplates.CharacterRadius;
-
-    /// <summary>
-    /// Refuses a level that cannot be played as rooms behind gates: a fighting sector whose exit can be walked to
-    /// from its start (every gate shut), a sector without enemies whose exit cannot (its own gate open), an enemy
-    /// nobody can walk up to, or a start point inside an enemy's view radius. <paramref name="viewRadius"/> gives an
-    /// enemy template's view radius in metres.
-    /// </summary>
-    public static void Check(LevelDefinition level, Func<string, float> viewRadius)
-    {
-        LevelLayout? shut = null;
-        for (var i = 0; i < level.Sectors.Count; i++)
-        {
-            var sector = level.Sectors[i];
-            var layout = sector.Fights ? shut ??= new LevelLayout(level) : new LevelLayout(level, openGate: i);
-            var reach = layout.ReachFrom(sector.Start);
-            if (sector.Fights && reach.Touches(sector.Exit))
-            {
-                throw new LevelFileException(level.FileName, sector.Entry + ".exit",
-                    $"sector \"{sector.Name}\" has enemies, but its exit can be reached from its start with every gate shut; put a gate or a wall in the way");
-            }
-            if (!sector.Fights && !reach.Touches(sector.Exit))
-            {
-                throw new LevelFileException(level.FileName, sector.Entry + ".exit",
-                    $"sector \"{sector.Name}\" has no enemies and completes only through its exit, which cannot be reached from its start");
-            }
-            foreach (var enemy in sector.Enemies)
-            {
-                if (!reach.ComesNear(enemy.Position, 1f))
-                {
-                    throw new LevelFileException(level.FileName, enemy.Entry + ".position",
-                        $"sector \"{sector.Name}\" cannot be cleared: the player cannot walk up to this enemy from the sector's start");
-                }
-            }
-            foreach (var other in level.Sectors)
-            {
-                foreach (var enemy in other.Enemies)
-                {
-                    var radius = viewRadius(enemy.Template);
-                    var distance = Vector3.Distance(sector.Start, enemy.Position);
-                    if (distance < radius)
-                    {
-                        throw new LevelFileException(level.FileName, sector.Entry + ".start",
-                            $"sector \"{sector.Name}\" starts {distance:0.##} m from {enemy.Entry} (\"{enemy.Template}\"), inside its view radius of {radius:0.##} m");
-                    }
-                }
-            }
-        }
-    }
+    private static float Radius => CharacterParts.CharacterRadius;
 
     /// <param name="openGate">The one sector whose gate is left out (open), or -1 for every gate shut.</param>
     public LevelLayout(LevelDefinition level, int openGate = -1)

@@ -127,6 +127,7 @@ public static class LevelScene
             ?? throw new LevelFileException(level.FileName, p.Entry + ".template", $"unknown template \"{p.Template}\"");
         parent.SceneObject.Host.Instantiate(template, p.Position, MathUtil.Yaw(p.Yaw), parent, obj =>
         {
+            LevelRules.CheckPlaced(level, p, obj);
             foreach (var (key, value) in p.Overrides)
             {
                 try
@@ -138,6 +139,7 @@ public static class LevelScene
                     throw new LevelFileException(level.FileName, $"{p.Entry}.set.{key}", ex.Message, ex);
                 }
             }
+            LevelRules.CheckUnseen(level, p, obj);
         });
     }
 

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Game.Content.Rig;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Enemies;
+using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
+
+namespace Stillstrike.Game.Content.Scenes;
+
+/// <summary>How much a level file may hold; beyond these the physics and the drawing stop being sound.</summary>
+public static class LevelLimits
+{
+    /// <summary>Greatest distance from the origin across (x) and along (z), in metres.</summary>
+    public const float MaxReach = 500f;
+
+    /// <summary>Greatest height above or below 0, in metres.</summary>
+    public const float MaxHeight = 50f;
+
+    /// <summary>Smallest side of a wall or an exit; thinner boxes are not solid to the physics.</summary>
+    public const float MinSide = 0.05f;
+
+    /// <summary>Smallest side of the floor: room for a character to stand.</summary>
+    public const float MinFloorSide = 1f;
+
+    public const float MaxSide = 1000f;
+
+    public const float MaxYaw = 720f;
+
+    public const int MaxSectors = 50;
+    public const int MaxWalls = 500;
+    public const int MaxEnemiesPerSector = 60;
+    public const int MaxPropsPerSector = 100;
+    public const int MaxOverrides = 16;
+    public const int MaxTextLength = 100;
+}
+
+/// <summary>
+/// What makes a level playable, beyond being well formed: the player can stand where each sector starts, can reach
+/// each exit, and every enemy and prop stands free on the floor; a placed copy is of the kind its list holds; a
+/// fighting sector's exit lies behind its gate, and no start lies inside an enemy's view. Each rule refuses the level
+/// with the file, the entry and the problem. New rules belong here.
+/// </summary>
+public static class LevelRules
+{
+    /// <summary>How high above the floor a character may be placed (it drops onto it).</summary>
+    public const float MaxDropHeight = 2f;
+
+    /// <summary>How far below the floor's top a placement may lie and still count as standing on it.</summary>
+    private const float Tolerance = 0.01f;
+
+    private static float Radius => CharacterParts.CharacterRadius;
+
+    private static float Height => HumanoidRig.StandingHeight;
+
+    public static void Check(LevelDefinition level)
+    {
+        foreach (var sector in level.Sectors)
+        {
+            Standing(level, sector.Entry + ".start", sector.Start);
+            foreach (var p in sector.Enemies.Concat(sector.Props)) Standing(level, p.Entry + ".position", p.Position);
+            Reachable(level, sector.Exit);
+        }
+        RoomsBehindGates(level);
+    }
+
+    /// <summary>
+    /// Refuses a level that cannot be played as rooms behind gates: a fighting sector whose exit can be walked to
+    /// from its start (every gate shut), a sector without enemies whose exit cannot (its own gate open), or an enemy
+    /// nobody can walk up to.
+    /// </summary>
+    private static void RoomsBehindGates(LevelDefinition level)
+    {
+        LevelLayout? shut = null;
+        for (var i = 0; i < level.Sectors.Count; i++)
+        {
+            var sector = level.Sectors[i];
+            var layout = sector.Fights ? shut ??= new LevelLayout(level) : new LevelLayout(level, openGate: i);
+            var reach = layout.ReachFrom(sector.Start);
+            if (sector.Fights && reach.Touches(sector.Exit))
+            {
+                throw Error(level, sector.Entry + ".exit",
+                    $"sector \"{sector.Name}\" has enemies, but its exit can be reached from its start with every gate shut; put a gate or a wall in the way");
+            }
+            if (!sector.Fights && !reach.Touches(sector.Exit))
+            {
+                throw Error(level, sector.Entry + ".exit",
+                    $"sector \"{sector.Name}\" has no enemies and completes only through its exit, which cannot be reached from its start");
+            }
+            foreach (var enemy in sector.Enemies)
+            {
+                if (!reach.ComesNear(enemy.Position, 1f))
+                {
+                    throw Error(level, enemy.Entry + ".position",
+                        $"sector \"{sector.Name}\" cannot be cleared: the player cannot walk up to this enemy from the sector's start");
+                }
+            }
+        }
+    }
+
+
+    /// <summary>A placed copy must be what its list says: an enemy in "enemies", neither an enemy nor a player in "props".</summary>
+    public static void CheckPlaced(LevelDefinition level, PlacementDefinition p, SceneObject copy)
+    {
+        var isEnemy = copy.GetComponent<Enemy>() is not null;
+        var isPlayer = copy.GetComponent<Player>() is not null;
+        if (p.Kind == PlacementKind.Enemy && !isEnemy)
+        {
+            throw new LevelFileException(level.FileName, p.Entry + ".template", $"\"{p.Template}\" is {(isPlayer ? "the player" : "not an enemy")}; only enemies go under \"enemies\"");
+        }
+        if (p.Kind == PlacementKind.Prop && (isEnemy || isPlayer))
+        {
+            throw new LevelFileException(level.FileName, p.Entry + ".template", $"\"{p.Template}\" is {(isPlayer ? "the player" : "an enemy")}; it cannot be a prop");
+        }
+    }
+
+    /// <summary>
+    /// No sector starts inside the view radius of a placed enemy that still lives when the player stands there (an
+    /// enemy of that sector or of a later one), as its kind's settings give it: the player would be seen before it has
+    /// moved. Checked on the copy, so the settings the enemy really plays with count.
+    /// </summary>
+    public static void CheckUnseen(LevelDefinition level, PlacementDefinition p, SceneObject copy)
+    {
+        if (copy.GetComponent<EnemyAIBehaviour>()?._settings is not { } settings) return;
+        var radius = settings.EnemyViewRadius;
+        var own = level.Sectors.Count - 1;
+        while (own > 0 && !level.Sectors[own].Enemies.Contains(p)) own--;
+        for (var i = 0; i <= own; i++)
+        {
+            var sector = level.Sectors[i];
+            var distance = Vector3.Distance(sector.Start, p.Position);
+            if (distance < radius)
+            {
+                throw Error(level, sector.Entry + ".start",
+                    $"sector \"{sector.Name}\" starts {distance:0.##} m from {p.Entry} (\"{p.Template}\"), inside its view radius of {radius:0.##} m");
+            }
+        }
+    }
+
+    /// <summary>A character's footprint lies on the floor, at floor height or a little above, and clear of every wall.</summary>
+    private static void Standing(LevelDefinition level, string entry, Vector3 p)
+    {
+        var floor = level.Floor;
+        if (MathF.Abs(p.X - floor.Center.X) > floor.Size.X / 2 - Radius || MathF.Abs(p.Z - floor.Center.Z) > floor.Size.Y / 2 - Radius)
+        {
+            throw Error(level, entry, $"({p.X}, {p.Z}) lies off the floor");
+        }
+        var top = floor.Center.Y;
+        if (p.Y < top - Tolerance) throw Error(level, entry, $"height {p.Y} lies below the floor at {top}");
+        if (p.Y > top + MaxDropHeight) throw Error(level, entry, $"height {p.Y} lies more than {MaxDropHeight} m above the floor at {top}");
+        var gates = level.Sectors.Select(s => s.Gate).OfType<BlockDefinition>();
+        foreach (var wall in level.Walls.Concat(level.LowWalls).Concat(gates))
+        {
+            var bottom = wall.Position.Y - wall.Size.Y / 2;
+            var ceiling = wall.Position.Y + wall.Size.Y / 2;
+            if (ceiling <= p.Y || bottom >= p.Y + Height) continue; // the character passes above or below
+            if (LevelLayout.FootprintDistance(wall, new Vector2(p.X, p.Z)) < Radius) throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {wall.Entry}");
+        }
+        foreach (var pillar in level.Pillars)
+        {
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(pillar.Position.X, pillar.Position.Z)) < pillar.Radius + Radius)
+            {
+                throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {pillar.Entry}");
+            }
+        }
+    }
+
+    /// <summary>An exit's centre lies over the floor and its box reaches down into the height a standing character fills.</summary>
+    private static void Reachable(LevelDefinition level, BlockDefinition exit)
+    {
+        var floor = level.Floor;
+        var p = exit.Position;
+        if (MathF.Abs(p.X - floor.Center.X) > floor.Size.X / 2 || MathF.Abs(p.Z - floor.Center.Z) > floor.Size.Y / 2)
+        {
+            throw Error(level, exit.Entry + ".position", $"({p.X}, {p.Z}) lies off the floor");
+        }
+        var top = floor.Center.Y;
+        var bottom = p.Y - exit.Size.Y / 2;
+        var ceiling = p.Y + exit.Size.Y / 2;
+        if (bottom >= top + Height) throw Error(level, exit.Entry + ".position", $"the exit floats above the player's reach (its bottom is {bottom - top} m above the floor)");
+        if (ceiling <= top) throw Error(level, exit.Entry + ".position", "the exit lies under the floor");
+    }
+
+    private static LevelFileException Error(LevelDefinition level, string entry, string problem) => new(level.FileName, entry, problem);
+}
