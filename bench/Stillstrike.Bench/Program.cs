@@ -1,5 +1,8 @@
 using Stillstrike.Bench;
 
+// Commands that measure the game rather than its speed take the first argument and options after it.
+if (args.Length > 0 && args[0] == "difficulty") return DifficultyTable.Run(args[1..]);
+
 // Each benchmark prints one line per figure; pass names to run a subset.
 var all = BenchRegistry.All;
 var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToArray();

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 
@@ -47,6 +50,12 @@ public sealed class AutoplayPilot : Component
     private float _stuckFor;
     private float _sidestepFor;
     private float _sidestepSign = 1f;
+    private float _detourSide;
+    private float _detourFor;
+    private Vector2 _detourTangent;
+
+    /// <summary>How far ahead the pilot looks for an obstacle to walk around, metres.</summary>
+    public float LookAhead = 1.2f;
 
     // What the pilot saw, for its summary.
     private LevelSectorsProvider? _watched;
@@ -228,8 +237,48 @@ public sealed class AutoplayPilot : Component
             _lastPosition = position;
             return Vector2.Zero;
         }
-        var direction = Vector2.Normalize(offset);
+        var direction = AroundObstacles(Vector2.Normalize(offset), position, offset.Length(), dt);
         return AvoidBeingStuck(direction, position, dt);
+    }
+
+    /// <summary>
+    /// Walks around a wall, pillar or gate standing in the way (crates are walked into, which breaks them): while a
+    /// ray along the wanted direction meets one close ahead, the pilot follows the obstacle's face, keeping to the
+    /// side it first chose, until the way is clear again.
+    /// </summary>
+    private Vector2 AroundObstacles(Vector2 wanted, Vector3 position, float distance, float dt)
+    {
+        var normal = Vector2.Zero;
+        var across = new Vector2(-wanted.Y, wanted.X) * CharacterParts.CharacterRadius;
+        var blocked = Blocked(position, wanted, Vector2.Zero, distance, ref normal)
+            || Blocked(position, wanted, across, distance, ref normal)
+            || Blocked(position, wanted, -across, distance, ref normal);
+        if (!blocked)
+        {
+            _detourFor -= dt;
+            if (_detourFor <= 0f) _detourSide = 0f;
+            return _detourSide != 0f && _detourFor > 0f ? Vector2.Normalize(wanted + _detourTangent * 0.5f) : wanted;
+        }
+        var tangent = new Vector2(-normal.Y, normal.X);
+        if (_detourSide == 0f) _detourSide = Vector2.Dot(tangent, wanted) >= 0f ? 1f : -1f;
+        _detourTangent = tangent * _detourSide;
+        _detourFor = 0.25f;
+        return _detourTangent;
+    }
+
+    private bool Blocked(Vector3 position, Vector2 wanted, Vector2 offset, float distance, ref Vector2 normal)
+    {
+        var origin = position + new Vector3(offset.X, 0.5f, offset.Y);
+        var reach = MathF.Min(distance, LookAhead);
+        if (!PhysicsWorld.Of(Host).Raycast(origin, new Vector3(wanted.X, 0f, wanted.Y), reach, GameLayers.ObstacleMask, out var hit, includeTriggers: false))
+        {
+            return false;
+        }
+        if (hit.Collider.GetComponentInParent<Destructible>() is not null) return false;
+        var n = new Vector2(hit.Normal.X, hit.Normal.Z);
+        if (n.LengthSquared() < 1e-4f) return false;
+        normal = Vector2.Normalize(n);
+        return true;
     }
 
     private Enemy? NearestLiveEnemy(LevelSector sector, Vector3 from)

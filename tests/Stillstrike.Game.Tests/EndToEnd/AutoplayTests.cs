@@ -18,7 +18,7 @@ public class AutoplayTests
         var save = GameContent.For(test.Host).SaveData;
         var catalogue = save.saveDataWrapper.levelsData!.LevelInfos.Count;
         // Level catalogue + 1 is the first level of the second pass; reaching the one after it means it was won.
-        test.StepUntil(() => save.saveDataWrapper.Level == catalogue + 2 && test.Host.FindFirstObjectByType<GameBehaviour>()!.CurrentState is Prepare, 40_000);
+        test.StepUntil(() => save.saveDataWrapper.Level == catalogue + 2 && test.Host.FindFirstObjectByType<GameBehaviour>()!.CurrentState is Prepare, 90_000);
         test.Host.NotifyQuit();
 
         var file = JsonDocument.Parse(File.ReadAllText(save.path)).RootElement;
