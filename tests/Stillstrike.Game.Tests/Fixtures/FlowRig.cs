@@ -54,10 +54,17 @@ internal sealed class FlowRig
         for (var i = 0; i < levels.Length; i++)
         {
             var enemies = levels[i];
-            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors")));
+            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene =>
+            {
+                if (RefuseLevels) throw new InvalidDataException("level data unreadable");
+                TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors"));
+            });
         }
         Test.Host.Scenes.LoadSceneAsync(0, LoadSceneMode.Single);
     }
+
+    /// <summary>While set, every level scene's builder fails, as a broken level file would.</summary>
+    public bool RefuseLevels { get; set; }
 
     public SaveData Save => Content.SaveData;
 

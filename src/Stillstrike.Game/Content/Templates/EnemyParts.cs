@@ -3,6 +3,7 @@ using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Enemies;
@@ -43,6 +44,11 @@ public static class EnemyParts
         var collider = CharacterParts.Capsule(root);
         var health = root.AddComponent<Health>(h => h.StartingHealth = kind.Health);
         CharacterHud.AddHealthBar(root, health, large: false);
+        root.AddComponent<CharacterSounds>(s =>
+        {
+            s._hitSound = GameSound.EnemyHit;
+            s._dieSound = GameSound.EnemyDeath;
+        });
         root.AddComponent<Currency>(c => c.Value = kind.Currency);
         root.AddComponent<Enemy>();
         var indicator = Marker(root);
