@@ -1,6 +1,7 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Enemies;
@@ -33,6 +34,11 @@ public static class BrawlerTemplate
         var collider = CharacterParts.Capsule(root);
         var health = root.AddComponent<Health>(h => h.StartingHealth = StartingHealth);
         CharacterHud.AddHealthBar(root, health, large: false);
+        root.AddComponent<CharacterSounds>(s =>
+        {
+            s._hitSound = GameSound.EnemyHit;
+            s._dieSound = GameSound.EnemyDeath;
+        });
         root.AddComponent<Currency>(c => c.Value = 50);
         root.AddComponent<Enemy>();
         var indicator = Marker(root);
