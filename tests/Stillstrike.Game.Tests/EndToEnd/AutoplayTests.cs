@@ -15,7 +15,7 @@ public class AutoplayTests
     [Fact]
     public void The_pilot_plays_through_the_catalogue_into_a_reshuffled_second_pass()
     {
-        var test = new TestHost(seed: 7);
+        using var test = new TestHost(seed: 7);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         var save = GameContent.For(test.Host).SaveData;
         var catalogue = save.saveDataWrapper.levelsData!.LevelInfos.Count;
