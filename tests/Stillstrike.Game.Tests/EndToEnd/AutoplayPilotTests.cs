@@ -65,7 +65,7 @@ public class AutoplayPilotTests : IDisposable
 
         _test.Host.NotifyQuit();
         Assert.Equal(
-            $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}",
+            $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}, deaths 0",
             _test.LogRecorder.Lines[^1]);
     }
 }
