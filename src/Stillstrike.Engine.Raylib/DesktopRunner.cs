@@ -153,16 +153,27 @@ public sealed class FocusWatch
 /// <summary>Runs a game host in a desktop window until it closes: frames at the display rate on the real clock.</summary>
 public static class DesktopRunner
 {
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 1;
+
     /// <summary>
-    /// Opens the window, installs the game, runs frames, then runs the quit hooks and closes. Returns the exit code.
+    /// Opens the window, installs the game, runs frames until the window closes, the game quits or SIGINT/SIGTERM
+    /// arrives, then runs the quit hooks and closes. Returns the exit code; without a display it says so in one
+    /// line on the error output and returns <see cref="NoDisplayExitCode"/> before touching the window library.
     /// With <paramref name="stats"/>, each frame's time from the end of the one before (cap waits included) is added.
     /// </summary>
     public static int Run(GameHost host, WindowOptions options, Action<GameHost> install, FrameStats? stats = null)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"{options.Title}: {problem}");
+            return NoDisplayExitCode;
+        }
+        using var quit = QuitSignal.Listen();
         using var window = new DesktopWindow(host, options);
         install(host);
         stats?.Restart();
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !quit.Raised)
         {
             var last = options.Frames is { } n && window.FrameCount + 1 >= n;
             window.Step(last ? options.ScreenshotPath : null);

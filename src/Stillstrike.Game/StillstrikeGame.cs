@@ -2,6 +2,8 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
+using Stillstrike.Game.Flow;
+using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game;
 
@@ -30,7 +32,17 @@ public static class StillstrikeGame
         }
         var content = GameContent.For(host);
         RegisterScenes(host, content, options);
-        host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
+        var first = host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
+        if (options.StartScene is { } scene) host.Routines.RunDetached(MainSceneIfRefused(host, first, scene), "start scene");
+    }
+
+    /// <summary>A level started on its own that is refused leaves nothing to show: stop, and show why over the main scene.</summary>
+    private static async Task MainSceneIfRefused(GameHost host, SceneOperation op, int buildIndex)
+    {
+        while (!op.IsDone) await host.Routines.NextFrame();
+        if (op.Error is null) return;
+        GameNotices.Of(host).Halt(LevelLoader.RefusedMessage(buildIndex, op.Error));
+        host.Scenes.LoadSceneAsync(MainSceneBuildIndex, LoadSceneMode.Single);
     }
 
     /// <summary>Adds the main scene (build index 0) and the level scenes to the build list.</summary>

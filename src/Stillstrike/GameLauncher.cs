@@ -5,6 +5,8 @@ using Stillstrike.Engine.Storage;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Flow;
 
 namespace Stillstrike;
 
@@ -14,44 +16,75 @@ public static class GameLauncher
     /// <summary>Frames per second of the headless virtual clock.</summary>
     public const int HeadlessFrameRate = 60;
 
+    /// <summary>A bad command line, or (headless) a data folder the game cannot use.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>The game stopped because it cannot go on (a level was refused).</summary>
+    public const int GameStoppedExitCode = 1;
+
     public static int Run(LaunchOptions options)
     {
-        if (options.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
-        {
-            throw new UsageException($"--scene {scene}: there is no such level scene; the level scenes are 1 to {StillstrikeGame.LevelSceneNames.Count}");
-        }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
-        if (options.Headless)
-        {
-            // Like the window: a failing hook is logged and the run goes on.
-            var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowFailures: false);
-            StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
-            var frames = options.Frames ?? int.MaxValue;
-            var stats = options.FrameStats ? new FrameStats() : null;
-            var pace = options.Fps is > 0 and var fps ? Stopwatch.Frequency / fps : 0;
-            var due = Stopwatch.GetTimestamp();
-            stats?.Restart();
-            for (var i = 0; i < frames && !test.Host.QuitRequested; i++)
-            {
-                test.Step();
-                // With a cap the virtual clock still ticks 60 Hz; the cap only holds frames back to real time,
-                // and a late frame is not made up for with a burst.
-                if (pace > 0)
-                {
-                    due += pace;
-                    var wait = due - Stopwatch.GetTimestamp();
-                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
-                    else due -= wait;
-                }
-                stats?.FrameEnded();
-            }
-            test.Host.NotifyQuit();
-            if (stats is not null) Console.WriteLine(stats.Summary());
-            return 0;
-        }
+        var storageProblem = new DataStorage(dataDir).ProbeWritable();
+        return options.Headless ? RunHeadless(options, dataDir, storageProblem) : RunWindow(options, dataDir, storageProblem);
+    }
 
+    private static int RunHeadless(LaunchOptions options, string dataDir, string? storageProblem)
+    {
+        if (storageProblem is not null)
+        {
+            // Nobody would see that progress is lost: refuse to play rather than play for nothing.
+            Console.Error.WriteLine($"Stillstrike: cannot use the data folder: {storageProblem}");
+            return UsageExitCode;
+        }
+        using var quit = QuitSignal.Listen();
+        // Like the window: a failing hook is logged and the run goes on.
+        var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowFailures: false);
+        StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
+        var notices = GameNotices.Of(test.Host);
+        var frames = options.Frames ?? int.MaxValue;
+        var stats = options.FrameStats ? new FrameStats() : null;
+        var pace = options.Fps is > 0 and var fps ? Stopwatch.Frequency / fps : 0;
+        var due = Stopwatch.GetTimestamp();
+        stats?.Restart();
+        for (var i = 0; i < frames && !test.Host.QuitRequested && !quit.Raised && notices.Stop is null; i++)
+        {
+            test.Step();
+            // With a cap the virtual clock still ticks 60 Hz; the cap only holds frames back to real time,
+            // and a late frame is not made up for with a burst.
+            if (pace > 0)
+            {
+                due += pace;
+                var wait = due - Stopwatch.GetTimestamp();
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency));
+                else due -= wait;
+            }
+            stats?.FrameEnded();
+        }
+        test.Host.NotifyQuit();
+        if (stats is not null) Console.WriteLine(stats.Summary());
+        if (notices.Stop is { } stop)
+        {
+            Console.Error.WriteLine($"Stillstrike: {stop}");
+            return GameStoppedExitCode;
+        }
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options, string dataDir, string? storageProblem)
+    {
         var log = new EngineLog();
-        log.AlsoWriteTo(Path.Combine(dataDir, "stillstrike.log"));
+        if (storageProblem is null)
+        {
+            try
+            {
+                log.AlsoWriteTo(Path.Combine(dataDir, "stillstrike.log"));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"Not keeping a log file in {dataDir}: {ex.Message}");
+            }
+        }
         var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
         // An uncapped run must not wait for the display either.
         var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot,
@@ -60,6 +93,7 @@ public static class GameLauncher
         var code = DesktopRunner.Run(host, window, h =>
         {
             StillstrikeGame.Install(h, GameOptionsFrom(options));
+            if (storageProblem is not null) GameContent.For(h).SaveData.ReportStorageProblem(storageProblem);
             SampleScene.ShowUntilGameHasCamera(h);
         }, windowStats);
         if (windowStats is not null) Console.WriteLine(windowStats.Summary());

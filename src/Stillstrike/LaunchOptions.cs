@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stillstrike.Game;
 
 namespace Stillstrike;
 
@@ -36,38 +37,57 @@ public sealed record LaunchOptions
           --help              show this text
         """;
 
+    /// <summary>One option: its name, whether it takes a value, and how it changes the options.</summary>
+    private sealed record Option(string Name, bool TakesValue, Func<LaunchOptions, string, LaunchOptions> Apply);
+
+    private static Option Flag(string name, Func<LaunchOptions, LaunchOptions> apply) => new(name, false, (o, _) => apply(o));
+
+    private static Option Valued(string name, Func<LaunchOptions, string, LaunchOptions> apply) => new(name, true, apply);
+
+    // One row per option; the usage text above lists the same ones.
+    private static readonly Option[] Options =
+    {
+        Flag("--headless", o => o with { Headless = true }),
+        Valued("--frames", (o, v) => o with { Frames = PositiveInt("--frames", v) }),
+        Valued("--data-dir", (o, v) => o with { DataDir = NonEmpty("--data-dir", v) }),
+        Valued("--seed", (o, v) => o with { Seed = AnyInt("--seed", v) }),
+        Valued("--size", WithSize),
+        Valued("--screenshot", (o, v) => o with { Screenshot = NonEmpty("--screenshot", v) }),
+        Valued("--scene", (o, v) => o with { Scene = PositiveInt("--scene", v) }),
+        Flag("--autoplay", o => o with { Autoplay = true }),
+        Valued("--fps", (o, v) => o with { Fps = NonNegativeInt("--fps", v) }),
+        Flag("--frame-stats", o => o with { FrameStats = true }),
+        Flag("--help", o => o with { Help = true }),
+    };
+
+    private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal) { ["-h"] = "--help" };
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string Value()
+            var name = Aliases.GetValueOrDefault(arg, arg);
+            var option = Array.Find(Options, x => x.Name == name) ?? throw new UsageException($"unknown option '{arg}'");
+            if (!seen.Add(name)) throw new UsageException($"option {name} is given more than once");
+            var value = "";
+            if (option.TakesValue)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    throw new UsageException($"option {arg} needs a value");
+                    throw new UsageException($"option {name} needs a value");
                 }
-                return args[++i];
+                value = args[++i];
             }
-
-            o = arg switch
-            {
-                "--headless" => o with { Headless = true },
-                "--frames" => o with { Frames = PositiveInt(arg, Value()) },
-                "--data-dir" => o with { DataDir = NonEmpty(arg, Value()) },
-                "--seed" => o with { Seed = AnyInt(arg, Value()) },
-                "--size" => WithSize(o, Value()),
-                "--screenshot" => o with { Screenshot = NonEmpty(arg, Value()) },
-                "--scene" => o with { Scene = PositiveInt(arg, Value()) },
-                "--autoplay" => o with { Autoplay = true },
-                "--fps" => o with { Fps = NonNegativeInt(arg, Value()) },
-                "--frame-stats" => o with { FrameStats = true },
-                "--help" or "-h" => o with { Help = true },
-                _ => throw new UsageException($"unknown option '{arg}'"),
-            };
+            o = option.Apply(o, value);
         }
         if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (o.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
+        {
+            throw new UsageException($"--scene {scene}: there is no such level scene; the level scenes are 1 to {StillstrikeGame.LevelSceneNames.Count}");
+        }
         return o;
     }
 
@@ -101,6 +121,9 @@ public sealed record LaunchOptions
         }
         throw new UsageException($"--size expects WIDTHxHEIGHT between 120 and 8192, not '{text}'");
     }
+
+    /// <summary>What every usage error prints: one line naming the problem, then the usage.</summary>
+    public static string UsageError(string problem) => $"Stillstrike: {problem}{Environment.NewLine}{Usage}";
 }
 
 public sealed class UsageException(string message) : Exception(message);

@@ -7,9 +7,8 @@ try
 }
 catch (UsageException ex)
 {
-    Console.Error.WriteLine($"Stillstrike: {ex.Message}");
-    Console.Error.WriteLine(LaunchOptions.Usage);
-    return 2;
+    Console.Error.WriteLine(LaunchOptions.UsageError(ex.Message));
+    return GameLauncher.UsageExitCode;
 }
 
 if (options.Help)
@@ -18,12 +17,4 @@ if (options.Help)
     return 0;
 }
 
-try
-{
-    return GameLauncher.Run(options);
-}
-catch (UsageException ex)
-{
-    Console.Error.WriteLine($"Stillstrike: {ex.Message}");
-    return 2;
-}
+return GameLauncher.Run(options);

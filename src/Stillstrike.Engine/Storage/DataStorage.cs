@@ -1,14 +1,23 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Stillstrike.Engine.Storage;
 
 /// <summary>
 /// The app's persistent data folder and whole-file text access. Writes go to a temporary file that is
-/// flushed to disk and then renamed over the old one, so a crash mid-write never leaves a truncated file.
+/// flushed to disk and then renamed over the old one, and the folder is flushed after the rename, so a
+/// crash or power cut mid-write never leaves a truncated file.
 /// </summary>
 public sealed class DataStorage
 {
     public const string AppFolderName = "stillstrike";
+
+    /// <summary>Files larger than this are refused by <see cref="ReadAllText"/>; the game's files are a few kilobytes.</summary>
+    public const int DefaultMaxReadBytes = 1 << 20;
+
+    private const string TempSuffix = ".tmp";
 
     public DataStorage(string? dataFolder = null) => DataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
 
@@ -42,16 +51,65 @@ public sealed class DataStorage
         return full;
     }
 
+    /// <summary>
+    /// Creates the data folder if needed and writes and removes a small file in it. Returns null when the folder
+    /// is usable, otherwise why it is not, in a few words.
+    /// </summary>
+    public string? ProbeWritable()
+    {
+        try
+        {
+            if (File.Exists(DataFolder)) return $"{DataFolder} is a file, not a folder";
+            Directory.CreateDirectory(DataFolder);
+            var probe = Path.Combine(DataFolder, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"{DataFolder} cannot be written ({ex.Message})";
+        }
+    }
+
+    /// <summary>Whether something exists at <paramref name="path"/> that a read could be tried on (a file, or a link to one).</summary>
     public bool Exists(string path) => File.Exists(path);
 
-    public string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+    /// <summary>
+    /// Reads a whole regular file as UTF-8. Anything else (a pipe, a device, a link to one) and anything larger
+    /// than <paramref name="maxBytes"/> is refused with an <see cref="IOException"/> without being opened or read
+    /// in full, so a stray special file can neither hang nor exhaust the game.
+    /// </summary>
+    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes)
+    {
+        var target = FinalTarget(path);
+        var info = new FileInfo(target);
+        if (!info.Exists) throw new FileNotFoundException($"{path} does not exist", path);
+        // Pipes, sockets and devices report no size; an empty regular file has nothing to read either.
+        if (info.Length == 0) return "";
+        if (info.Length > maxBytes) throw new IOException($"{path} is {info.Length} bytes, more than the {maxBytes} a data file may have");
+        using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        var buffer = new byte[maxBytes + 1];
+        var read = 0;
+        int n;
+        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        if (read > maxBytes) throw new IOException($"{path} holds more than the {maxBytes} bytes a data file may have");
+        var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(buffer, start, read - start);
+    }
 
-    /// <summary>Writes the whole file atomically: temp file, flush to disk, rename over the target.</summary>
+    /// <summary>
+    /// Writes the whole file atomically: temp file, flush to disk, rename over the target, flush the folder. A
+    /// symbolic link is written through: its final target is replaced and the link stays.
+    /// </summary>
     public void WriteAllTextSafe(string path, string contents)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var target = FinalTarget(path);
+        var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, TempPrefix(target) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "."
+            + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -60,13 +118,52 @@ public sealed class DataStorage
                 stream.Write(bytes, 0, bytes.Length);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+        FlushFolder(dir);
+    }
+
+    /// <summary>
+    /// Removes temporary files that interrupted writes of <paramref name="path"/> left behind: those of processes
+    /// that no longer run. Returns how many were removed.
+    /// </summary>
+    public int SweepStaleTemporaries(string path)
+    {
+        var target = FinalTarget(path);
+        var dir = Path.GetDirectoryName(target)!;
+        if (!Directory.Exists(dir)) return 0;
+        var prefix = TempPrefix(target);
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(file);
+                var middle = name[prefix.Length..^TempSuffix.Length];
+                var dot = middle.IndexOf('.');
+                if (dot > 0 && int.TryParse(middle.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && IsRunning(pid))
+                {
+                    continue; // another running game may be about to rename it
+                }
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
     }
 
     /// <summary>Appends text to a file, creating it and its folder when missing.</summary>
@@ -74,5 +171,58 @@ public sealed class DataStorage
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.AppendAllText(path, text, new UTF8Encoding(false));
+    }
+
+    private static string TempPrefix(string target) => "." + Path.GetFileName(target) + ".";
+
+    /// <summary>The file a path finally names, following symbolic links; the path itself when it is not a link.</summary>
+    private static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+            return target is null ? full : Path.GetFullPath(target.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return full; // a link loop or an unreadable link: let the real operation report it
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes a rename inside <paramref name="dir"/> durable. Best effort: a folder that cannot be flushed is left as it is.</summary>
+    private static void FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return; // NTFS journals the rename itself
+        var fd = Posix.open(dir, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc")]
+        public static extern int close(int fd);
     }
 }

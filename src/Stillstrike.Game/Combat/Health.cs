@@ -16,9 +16,9 @@ public sealed class Health : Component
     /// <summary>The health changed and the character lives, or it was reset; the new absolute health.</summary>
     public event Action<float>? OnHealthChange;
 
-    [Editable] private float _health = 100f;
-    [Editable] private float _takeDamageDuration = 0.3f;
-    [Editable] private float _damageImmutableDuration = 0.7f;
+    [Editable(Min = 0.1)] private float _health = 100f;
+    [Editable(Min = 0, Max = 60)] private float _takeDamageDuration = 0.3f;
+    [Editable(Min = 0, Max = 60)] private float _damageImmutableDuration = 0.7f;
     private bool _onTakeDamageState;
     private bool _onImmutableState;
     private bool _canTakeDamage;

@@ -22,9 +22,15 @@ public static class FieldOverrides
         var component = FindComponent(root, typeName)
             ?? throw new ArgumentException($"\"{key}\": template \"{root.TemplateId}\" has no {typeName} component");
         var type = component.GetType();
-        var (valueType, set) = FindMember(type, memberName)
+        var (valueType, editable, set) = FindMember(type, memberName)
             ?? throw new ArgumentException($"\"{key}\": {typeName} has no editable field {memberName} (editable: {string.Join(", ", EditableNames(type))})");
-        set(component, Convert(value, valueType, key));
+        var converted = Convert(value, valueType, key);
+        if (converted is float or int && System.Convert.ToDouble(converted, System.Globalization.CultureInfo.InvariantCulture) is var n
+            && !(n >= editable.Min && n <= editable.Max))
+        {
+            throw new ArgumentException($"\"{key}\": {value.GetRawText()} is outside {editable.Min} to {editable.Max}");
+        }
+        set(component, converted);
     }
 
     private static Component? FindComponent(SceneObject obj, string typeName)
@@ -41,14 +47,14 @@ public static class FieldOverrides
         return null;
     }
 
-    private static (Type, Action<object, object?>)? FindMember(Type type, string name)
+    private static (Type, EditableAttribute, Action<object, object?>)? FindMember(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             var field = t.GetField(name, Members | BindingFlags.DeclaredOnly);
-            if (field?.GetCustomAttribute<EditableAttribute>() is not null) return (field.FieldType, field.SetValue);
+            if (field?.GetCustomAttribute<EditableAttribute>() is { } onField) return (field.FieldType, onField, field.SetValue);
             var prop = t.GetProperty(name, Members | BindingFlags.DeclaredOnly);
-            if (prop?.GetCustomAttribute<EditableAttribute>() is not null && prop.CanWrite) return (prop.PropertyType, prop.SetValue);
+            if (prop?.GetCustomAttribute<EditableAttribute>() is { } onProp && prop.CanWrite) return (prop.PropertyType, onProp, prop.SetValue);
         }
         return null;
     }
@@ -68,12 +74,12 @@ public static class FieldOverrides
     {
         try
         {
-            if (type == typeof(float) && value.ValueKind == JsonValueKind.Number) return value.GetSingle();
-            if (type == typeof(int) && value.ValueKind == JsonValueKind.Number) return value.GetInt32();
+            if (type == typeof(float) && value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+            if (type == typeof(int) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)) return i;
             if (type == typeof(bool) && value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
             if (type == typeof(string) && value.ValueKind == JsonValueKind.String) return value.GetString()!;
-            if (type.IsEnum && value.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, value.GetInt32());
-            if (type.IsEnum && value.ValueKind == JsonValueKind.String && Enum.TryParse(type, value.GetString(), out var parsed)) return parsed!;
+            if (type.IsEnum && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var e) && Enum.IsDefined(type, e)) return Enum.ToObject(type, e);
+            if (type.IsEnum && value.ValueKind == JsonValueKind.String && Enum.TryParse(type, value.GetString(), out var parsed) && Enum.IsDefined(type, parsed)) return parsed!;
         }
         catch (FormatException)
         {

@@ -1,6 +1,7 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Content.Assets;
 using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Flow;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Content;
@@ -15,8 +16,13 @@ public sealed class GameContent
     {
         GameLayers.Apply(host);
         Templates = GameTemplates.CreateLibrary();
-        SaveData = new SaveData(host.Storage, host.Log, Templates, SaveDataDefaults.Create(Templates));
+        SaveData = new SaveData(host.Storage, host.Log, Templates, SaveDataDefaults.Create(Templates),
+            static i => i >= 1 && i <= StillstrikeGame.LevelSceneNames.Count);
+        var notices = GameNotices.Of(host);
+        SaveData.SavingProblemChanged += s => notices.Warn(NoticeKey, s.SavingProblem is { } p ? "Progress cannot be saved: " + p : null);
     }
+
+    private const string NoticeKey = "save";
 
     public TemplateLibrary Templates { get; }
 

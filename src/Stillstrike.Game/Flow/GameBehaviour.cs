@@ -59,14 +59,14 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
         _analytics.Initialize(record.Level, record.LevelCompletedStep);
         await _levelLoader.FirstLaunch();
 
-        _allGameStates.Add(new States.Prepare(this, _menuSwitcher, _saveData, _cameraSelector, _levelProvider, _playerProvider,
+        _allGameStates.Add(new States.Prepare(Host, this, _menuSwitcher, _saveData, _cameraSelector, _levelProvider, _playerProvider,
             _analytics, _joystick, _vibrationActivator, _killsRecorder));
-        _allGameStates.Add(new States.Game(this, _menuSwitcher, _saveData, _cameraSelector, _gameSettings, _levelProvider,
+        _allGameStates.Add(new States.Game(Host, this, _menuSwitcher, _saveData, _cameraSelector, _gameSettings, _levelProvider,
             _playerProvider, _analytics, _joystick, _playerCurrency, _levelProgress, _playerTransporter, _vibrationActivator,
             _killsRecorder));
-        _allGameStates.Add(new States.Lose(this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
+        _allGameStates.Add(new States.Lose(Host, this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
             _levelProvider, _analytics, _playerCurrency));
-        _allGameStates.Add(new States.Win(this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
+        _allGameStates.Add(new States.Win(Host, this, _menuSwitcher, _saveData, _levelLoader, _gameSettings, _cameraSelector,
             _levelProvider, _analytics, _playerCurrency));
 
         _machine = new StateMachine<GameState>(_allGameStates, Host.Log, LogPrefix + "Set state to ");

@@ -5,11 +5,9 @@ namespace Stillstrike.Game.Levels;
 /// <summary>Small list and transform utilities.</summary>
 public static class ExtensionMethods
 {
-    /// <summary>Shuffles in place with the running game's shared random source.</summary>
-    public static void Shuffle<T>(this IList<T> list) => list.Shuffle(GameHost.Current.Random);
-
     /// <summary>
-    /// For i from 0 to c − 2, swaps element i with one drawn uniformly from i to c − 1. Lists of 0 or 1
+    /// Shuffles in place with <paramref name="random"/> (the game's, <c>Host.Random</c>, so a seed fixes the order):
+    /// for i from 0 to c − 2, swaps element i with one drawn uniformly from i to c − 1. Lists of 0 or 1
     /// element stay as they are.
     /// </summary>
     public static void Shuffle<T>(this IList<T> list, RandomSource random)

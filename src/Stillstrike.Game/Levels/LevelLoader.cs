@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Flow;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Levels;
@@ -54,7 +55,7 @@ public sealed class LevelLoader : Component
     public async Task LoadNextLevel()
     {
         var unload = BeginUnload(GetSceneBuildIndex(saveDataLevel));
-        Save.saveDataWrapper.Level += 1;
+        if (Save.saveDataWrapper.Level < SaveData.MaxLevel) Save.saveDataWrapper.Level += 1;
         saveDataLevel += 1;
         TryShuffleLevelsList();
         await WaitFor(unload);
@@ -89,17 +90,28 @@ public sealed class LevelLoader : Component
     {
         if (!Host.Scenes.BuildList.Contains(buildIndex))
         {
-            throw new InvalidOperationException($"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes).");
+            throw Halt(new InvalidOperationException(
+                $"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes)."));
         }
         var op = Host.Scenes.LoadSceneAsync(buildIndex, LoadSceneMode.Additive);
         await WaitFor(op);
         if (op.Error is not null)
         {
-            throw new InvalidOperationException($"Level scene {buildIndex} was refused: {op.Error.Message}", op.Error);
+            throw Halt(new InvalidOperationException(RefusedMessage(buildIndex, op.Error), op.Error));
         }
         // The scene just loaded is the second of the loaded scenes; the main scene is the first.
         _levelScene = op.Scene!;
         Host.Scenes.SetActiveScene(_levelScene);
+    }
+
+    /// <summary>What the player and the log are told when a level scene cannot be built.</summary>
+    public static string RefusedMessage(int buildIndex, Exception error) => $"Level scene {buildIndex} was refused: {error.Message}";
+
+    /// <summary>Without its level the game cannot go on: the player is told, then the loading routine ends.</summary>
+    private Exception Halt(Exception ex)
+    {
+        GameNotices.Of(Host).Halt(ex.Message);
+        return ex;
     }
 
     private async Task WaitFor(SceneOperation op)

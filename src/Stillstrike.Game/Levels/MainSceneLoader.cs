@@ -19,10 +19,11 @@ public sealed class MainSceneLoader : Component
     {
         if (FindFirstObjectByType<IGameDriver>() is not null) return;
         var save = _saveData ?? throw new InvalidOperationException($"{nameof(MainSceneLoader)} has no save data set.");
-        // Keep what an existing save holds (currency, counters, catalogue order); only the level changes.
-        var unusable = save.LoadIfPresent() == LoadOutcome.Unusable;
+        // Keep what an existing save holds (currency, counters, catalogue order); only the level changes. A broken
+        // file that could not be set aside is not written over: the store refuses the save itself.
+        save.LoadIfPresent();
         save.saveDataWrapper.Level = Host.Scenes.ActiveScene.BuildIndex;
-        if (!unusable) save.Save();
+        save.Save();
         Host.Scenes.LoadSceneAsync(_mainSceneBuildIndex, LoadSceneMode.Single);
     }
 }

@@ -10,7 +10,8 @@ namespace Stillstrike.Game.Levels;
 /// <summary>
 /// Carries the player to the next sector behind a fade to black: begin, a short real-time wait, fade
 /// in (game time), the black moment (<see cref="OnTransitionFadeIn"/>: listeners swap the player),
-/// a real-time hold, fade out, end.
+/// a real-time hold, fade out, end. The fade always finishes: a black-moment listener that throws
+/// does not leave the screen black; its failure surfaces once the screen is clear again.
 /// </summary>
 public sealed class PlayerTransporter : Component
 {
@@ -34,16 +35,22 @@ public sealed class PlayerTransporter : Component
         _fadeText.SetActive(true);
         _fadeImage.SceneObject.SetActive(true);
         await FadeTo(Black);
-        OnTransitionFadeIn?.Invoke();
-        // The player may be marked for destruction by a listener; that takes effect at frame end.
-        player.Transform.Position = sectorStartPosition.Transform.Position;
-        await Host.Routines.Delay(RoutineScheduler.ToMilliseconds(_stayInFadeDuration));
-        _fadeText.SetActive(false);
-        await FadeTo(Clear);
-        _fadeImage.SceneObject.SetActive(false);
+        try
+        {
+            OnTransitionFadeIn?.Invoke();
+            // The player may be marked for destruction by a listener; that takes effect at frame end.
+            player.Transform.Position = sectorStartPosition.Transform.Position;
+        }
+        finally
+        {
+            await Host.Routines.Delay(RoutineScheduler.ToMilliseconds(_stayInFadeDuration));
+            _fadeText.SetActive(false);
+            await FadeTo(Clear);
+            _fadeImage.SceneObject.SetActive(false);
+        }
         OnTransitionEnd?.Invoke();
     }
 
     private async Task FadeTo(Color color) =>
-        await Tween.To(() => _fadeImage.Color, c => _fadeImage.Color = c, color, _fadeDuration).SetTarget(_fadeImage).AwaitCompletion();
+        await TweenSystem.Of(Host).To(() => _fadeImage.Color, c => _fadeImage.Color = c, color, _fadeDuration).SetTarget(_fadeImage).AwaitCompletion();
 }

@@ -6,7 +6,7 @@ namespace Stillstrike.Game.Save;
 /// <summary>What an enemy is worth when killed.</summary>
 public sealed class Currency : Component
 {
-    [Editable] private int _value = 50;
+    [Editable(Min = 0)] private int _value = 50;
 
     public int Value
     {

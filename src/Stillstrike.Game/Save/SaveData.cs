@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Stillstrike.Engine.Storage;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Levels;
 
@@ -23,6 +24,11 @@ public sealed class SaveData
 
     // The asset's own record: the source of the fallback player and of a catalogue missing from the file.
     private readonly SaveDataWrapper _assetRecord;
+    private readonly Func<int, bool> _isLevelScene;
+
+    // Set when a broken file is in place that could not be moved aside: saving over it would lose it.
+    private string? _keepFileReason;
+    private bool _keepFileLogged;
 
     /// <summary>Raised at the end of every completed <see cref="Save"/> and every <see cref="Load"/>.</summary>
     public event Action<SaveData>? SaveDataUpdate;
@@ -32,12 +38,17 @@ public sealed class SaveData
 
     private string defaultSettings = "";
 
-    public SaveData(DataStorage storage, EngineLog log, TemplateLibrary templates, SaveDataWrapper defaults)
+    /// <summary>The highest level number a save may hold, far beyond any real play, so counting on never wraps.</summary>
+    public const int MaxLevel = 1_000_000_000;
+
+    /// <param name="isLevelScene">Which build indices a catalogue entry may name; by default any but the main scene's 0.</param>
+    public SaveData(DataStorage storage, EngineLog log, TemplateLibrary templates, SaveDataWrapper defaults, Func<int, bool>? isLevelScene = null)
     {
         _storage = storage;
         _log = log;
         _templates = templates;
         _assetRecord = defaults;
+        _isLevelScene = isLevelScene ?? (static i => i >= 1);
         saveDataWrapper = defaults;
         _pretty = CreateOptions(indented: true, new TemplateIdConverter(templates));
         _compact = CreateOptions(indented: false, new TemplateIdConverter(templates));
@@ -47,19 +58,29 @@ public sealed class SaveData
 
     public string path => DataStorage.PathCombine(_storage.DataFolder, SaveFileName);
 
+    /// <summary>Why progress is not reaching the save file right now, in a few words; null while saves succeed.</summary>
+    public string? SavingProblem { get; private set; }
+
+    /// <summary>Raised when <see cref="SavingProblem"/> appears, changes or clears.</summary>
+    public event Action<SaveData>? SavingProblemChanged;
+
+    /// <summary>Reports that the data folder is unusable before any save is tried, so the player learns it at once.</summary>
+    public void ReportStorageProblem(string reason) => SetSavingProblem(reason);
+
     /// <summary>Loads the save file when there is one, otherwise writes the record as the first save file.</summary>
     /// <remarks>
-    /// A file that cannot be used is moved aside and the defaults are written in its place; if it cannot even be
-    /// moved, nothing is written so that it is never silently overwritten.
+    /// A file with unreadable parts is moved aside, what could be read is kept and written in its place; a file that
+    /// cannot be moved aside is never written over. Temporary files of interrupted saves are removed first.
     /// </remarks>
     public void Initialize()
     {
+        _storage.SweepStaleTemporaries(path);
         if (LoadIfPresent() == LoadOutcome.Absent) Save();
     }
 
     /// <summary>
-    /// Loads the save file if it exists and is sound. A file that cannot be read or parsed is moved aside
-    /// (never overwritten) and the record stays as it was.
+    /// Loads the save file if it exists. A file that cannot be read or parsed in full is moved aside (never
+    /// overwritten); the record keeps every field that did read.
     /// </summary>
     public LoadOutcome LoadIfPresent()
     {
@@ -71,11 +92,20 @@ public sealed class SaveData
         }
         catch (SaveFileException ex)
         {
-            return SetAside(ex.Message) ? LoadOutcome.Absent : LoadOutcome.Unusable;
+            if (ex.Salvaged is { } salvaged)
+            {
+                saveDataWrapper = salvaged;
+                SaveDataUpdate?.Invoke(this);
+            }
+            var kept = ex.Salvaged is null ? "starting from the defaults" : "keeping the fields that read well";
+            return SetAside(ex.Message, kept) ? LoadOutcome.Absent : LoadOutcome.Unusable;
         }
     }
 
-    /// <summary>Replaces the record with the one in the save file. Throws <see cref="SaveFileException"/> for a file it cannot use.</summary>
+    /// <summary>
+    /// Replaces the record with the one in the save file. Throws <see cref="SaveFileException"/> for a file it cannot
+    /// use in full; the exception carries what could be salvaged, if anything.
+    /// </summary>
     public void Load()
     {
         _log.Write("<color=purple>[SAVE] Load save data from existing file</color>");
@@ -92,22 +122,35 @@ public sealed class SaveData
         SaveDataUpdate?.Invoke(this);
     }
 
-    /// <summary>Writes the whole record to the save file. A failing write is logged and leaves the previous file as it was.</summary>
+    /// <summary>
+    /// Writes the whole record to the save file. A failing write is logged and leaves the previous file as it was;
+    /// while a broken file that could not be moved aside is in place, nothing is written over it.
+    /// </summary>
     public void Save()
     {
         _log.Write("[SAVE] Save data file path " + path);
+        if (_keepFileReason is { } keep)
+        {
+            if (!_keepFileLogged) _log.Write($"<color=red>[SAVE] Progress is not being saved: {keep}</color>");
+            _keepFileLogged = true;
+            return;
+        }
         _log.Write("<color=purple>[SAVE] Save data to file</color>");
         var content = JsonSerializer.Serialize(saveDataWrapper, _pretty);
         _log.Write("<color=yellow>[SAVE] " + JsonSerializer.Serialize(saveDataWrapper, _compact) + "</color>");
+        var existed = _storage.Exists(path);
         try
         {
             _storage.WriteAllTextSafe(path, content);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"<color=red>[SAVE] Could not write {path}: {ex.Message}; the previous file is unchanged</color>");
+            var previous = existed ? "the previous file is unchanged" : "there is no save file yet";
+            _log.Write($"<color=red>[SAVE] Could not write {path}: {ex.Message}; {previous}</color>");
+            SetSavingProblem($"{path} cannot be written ({ex.Message})");
             return;
         }
+        SetSavingProblem(null);
         SaveDataUpdate?.Invoke(this);
     }
 
@@ -136,47 +179,123 @@ public sealed class SaveData
     {
         if (string.IsNullOrWhiteSpace(text)) throw new SaveFileException("it is empty");
         var converter = new TemplateIdConverter(_templates);
-        SaveDataWrapper? record;
+        var options = CreateOptions(indented: false, converter);
+        JsonDocument doc;
         try
         {
-            record = JsonSerializer.Deserialize<SaveDataWrapper>(text, CreateOptions(indented: false, converter));
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
-            throw new SaveFileException($"it is not a valid save record ({ex.Message})", ex);
+            throw new SaveFileException($"it is not valid JSON ({ex.Message})", ex);
         }
-        if (record is null) throw new SaveFileException("it holds no record");
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new SaveFileException($"it holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()} instead of a save record");
+            }
+            var unreadable = new List<string>();
+            var record = SaveRecordReader.Read<SaveDataWrapper>(doc.RootElement, options, unreadable);
+            foreach (var problem in unreadable) _log.Write($"<color=orange>[SAVE] {SaveFileName}: {problem}</color>");
+            Repair(record, converter.UnknownIds);
+            if (unreadable.Count > 0)
+            {
+                var fields = unreadable.Count == 1 ? "one field does" : $"{unreadable.Count} fields do";
+                throw new SaveFileException($"{fields} not read ({unreadable[0]})", salvaged: record);
+            }
+            return record;
+        }
+    }
 
+    /// <summary>Brings values that read but cannot be played back into range, one log line each.</summary>
+    private void Repair(SaveDataWrapper record, List<string> unknownIds)
+    {
+        if (record.Level < 1 || record.Level > MaxLevel)
+        {
+            var level = Math.Clamp(record.Level, 1, MaxLevel);
+            Warn($"_level {record.Level} is out of range; using {level}");
+            record.Level = level;
+        }
+        record.LevelCompletedStep = NotNegative(record.LevelCompletedStep, nameof(record.LevelCompletedStep));
+        record.Currency = NotNegative(record.Currency, nameof(record.Currency));
+        record.PlayerGameCount = NotNegative(record.PlayerGameCount, nameof(record.PlayerGameCount));
+        record.ShuffleCount = NotNegative(record.ShuffleCount, nameof(record.ShuffleCount));
+        record.CompletedSectors = NotNegative(record.CompletedSectors, nameof(record.CompletedSectors));
+
+        var builtIn = _assetRecord.levelsData;
         if (record.levelsData is null)
         {
-            _log.Write($"<color=orange>[SAVE] {SaveFileName} has no level catalogue; using the default catalogue</color>");
-            record.levelsData = CopyCatalogue(_assetRecord.levelsData ?? new LevelsData());
+            Warn("has no level catalogue; using the default catalogue");
+            record.levelsData = CopyCatalogue(builtIn ?? new LevelsData());
         }
-        record.levelsData.Default ??= new LevelInfo();
-        record.levelsData.LevelInfos ??= new List<LevelInfo>();
-        FillMissingPlayers(record.levelsData, converter.UnknownIds);
-        return record;
+        var catalogue = record.levelsData;
+        catalogue.LevelInfos ??= new List<LevelInfo>();
+        catalogue.LevelInfos.RemoveAll(static i => i is null);
+        FillMissingPlayers(catalogue, unknownIds);
+        for (var i = 0; i < catalogue.LevelInfos.Count; i++)
+        {
+            var info = catalogue.LevelInfos[i];
+            if (!_isLevelScene(info.levelSceneIndex))
+            {
+                Warn($"levelsData.LevelInfos[{i}] names scene {info.levelSceneIndex}, which is not a level scene; dropping it");
+                catalogue.LevelInfos.RemoveAt(i--);
+                continue;
+            }
+            FixCamera(info, $"levelsData.LevelInfos[{i}]");
+        }
+        var fallback = builtIn is null ? null : CopyCatalogue(builtIn);
+        if (catalogue.Default is null || !_isLevelScene(catalogue.Default.levelSceneIndex))
+        {
+            if (catalogue.Default is not null) Warn($"levelsData.Default names scene {catalogue.Default.levelSceneIndex}, which is not a level scene; using the built-in one");
+            catalogue.Default = fallback?.Default ?? new LevelInfo { levelSceneIndex = 1 };
+        }
+        FixCamera(catalogue.Default, "levelsData.Default");
+        if (catalogue.LevelInfos.Count == 0 && fallback is { LevelInfos.Count: > 0 })
+        {
+            Warn("the level catalogue has no playable entry; using the built-in catalogue");
+            catalogue.LevelInfos = fallback.LevelInfos;
+        }
+    }
+
+    private void FixCamera(LevelInfo info, string entry)
+    {
+        if (Enum.IsDefined(info.cameraType)) return;
+        Warn($"{entry}.cameraType {(int)info.cameraType} is not a camera type; using {CameraType.Perspective}");
+        info.cameraType = CameraType.Perspective;
+    }
+
+    private int NotNegative(int value, string key)
+    {
+        if (value >= 0) return value;
+        Warn($"{key} {value} is negative; using 0");
+        return 0;
+    }
+
+    private void Warn(string problem) => _log.Write($"<color=orange>[SAVE] {SaveFileName} {problem}</color>");
+
+    private void SetSavingProblem(string? problem)
+    {
+        if (problem == SavingProblem) return;
+        SavingProblem = problem;
+        SavingProblemChanged?.Invoke(this);
     }
 
     private void FillMissingPlayers(LevelsData catalogue, List<string> unknownIds)
     {
-        var fallback = catalogue.Default.player ?? _assetRecord.levelsData?.Default.player;
+        var fallback = catalogue.Default?.player ?? _assetRecord.levelsData?.Default.player;
         foreach (var id in unknownIds.Distinct())
         {
             _log.Write($"<color=orange>[SAVE] Unknown player template \"{id}\" in {SaveFileName}; using \"{fallback?.Id ?? "none"}\"</color>");
         }
-        catalogue.Default.player ??= fallback;
-        foreach (var info in catalogue.LevelInfos)
-        {
-            if (info is not null) info.player ??= fallback;
-        }
-        catalogue.LevelInfos.RemoveAll(static i => i is null);
+        if (catalogue.Default is not null) catalogue.Default.player ??= fallback;
+        foreach (var info in catalogue.LevelInfos) info.player ??= fallback;
     }
 
     private LevelsData CopyCatalogue(LevelsData source) =>
         JsonSerializer.Deserialize<LevelsData>(JsonSerializer.Serialize(source, _compact), _compact)!;
 
-    private bool SetAside(string reason)
+    private bool SetAside(string reason, string kept)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = path + ".broken-" + stamp;
@@ -187,10 +306,12 @@ public sealed class SaveData
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"<color=red>[SAVE] {SaveFileName} is unusable: {reason}; it could not be moved aside either ({ex.Message}); starting from the defaults without saving over it</color>");
+            _log.Write($"<color=red>[SAVE] {SaveFileName} is unusable: {reason}; it could not be moved aside either ({ex.Message}); {kept} without saving over it</color>");
+            _keepFileReason = $"{SaveFileName} is damaged and could not be set aside ({ex.Message}), so it is kept as it is";
+            SetSavingProblem(_keepFileReason);
             return false;
         }
-        _log.Write($"<color=red>[SAVE] {SaveFileName} is unusable: {reason}; kept it as {Path.GetFileName(aside)} and starting from the defaults</color>");
+        _log.Write($"<color=red>[SAVE] {SaveFileName} is unusable: {reason}; kept it as {Path.GetFileName(aside)} and {kept}</color>");
         return true;
     }
 
@@ -220,8 +341,12 @@ public enum LoadOutcome
     Unusable,
 }
 
-/// <summary>The save file exists but cannot be used.</summary>
+/// <summary>The save file exists but cannot be used in full.</summary>
 public sealed class SaveFileException : Exception
 {
-    public SaveFileException(string message, Exception? inner = null) : base(message, inner) { }
+    public SaveFileException(string message, Exception? inner = null, SaveDataWrapper? salvaged = null) : base(message, inner) =>
+        Salvaged = salvaged;
+
+    /// <summary>The record with every field that did read, when the file was an object at all.</summary>
+    public SaveDataWrapper? Salvaged { get; }
 }

@@ -16,7 +16,7 @@ public class LevelFileTests
           "walls": [ { "position": [-7, 1, 16], "size": [0.5, 2, 32], "color": "#445566" } ],
           "sectors": [
             { "name": "One", "start": [0, 0, 2], "exit": { "position": [0, 1, 15], "size": [4, 2, 1] },
-              "enemies": [ { "template": "enemy_placeholder", "position": [1, 0, 9], "yaw": 180, "set": { "Health._health": 80, "Currency._value": 30 } } ] },
+              "enemies": [ { "template": "brawler", "position": [1, 0, 9], "yaw": 180, "set": { "Health._health": 80, "Currency._value": 30 } } ] },
             { "start": [0, 0, 18], "exit": { "position": [0, 1, 31], "size": [4, 2, 1] } }
           ]
         }
@@ -40,7 +40,7 @@ public class LevelFileTests
         { Mutate(r => r.Remove("floor")), "level_09.json: (top level): \"floor\" is missing" },
         { Mutate(r => r["sectors"] = new JsonArray()), "level_09.json: sectors: a level needs at least one sector" },
         { Mutate(r => r["sectors"]![1]!.AsObject().Remove("start")), "level_09.json: sectors[1]: \"start\" is missing" },
-        { Mutate(r => r["sectors"]![0]!["exit"]!["size"] = new JsonArray(4, 0, 1)), "level_09.json: sectors[0].exit.size: every side must be above 0" },
+        { Mutate(r => r["sectors"]![0]!["exit"]!["size"] = new JsonArray(4, 0, 1)), "level_09.json: sectors[0].exit.size: every side must be from 0.05 to 1000 m" },
         { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 0)), "level_09.json: sectors[0].start: expected [x, y, z], found an array of 2" },
         { Mutate(r => r["sectors"]![1]!["start"] = new JsonArray(0, 0, 40)), "level_09.json: sectors[1].start: (0, 40) lies off the floor" },
         { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"] = new JsonArray(-9, 0, 9)), "level_09.json: sectors[0].enemies[0].position: (-9, 9) lies off the floor" },
@@ -49,6 +49,25 @@ public class LevelFileTests
         { Mutate(r => r["walls"]![0]!["color"] = "blue"), "level_09.json: walls[0].color: expected a colour" },
         { Mutate(r => r["sectors"]![1]!["enemy"] = new JsonArray()), "level_09.json: sectors[1].enemy: unknown key" },
         { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["set"]!["health"] = 3), "level_09.json: sectors[0].enemies[0].set.health: a field is named \"Component.field\"" },
+        // Sizes, places and counts beyond what a level holds never reach the physics.
+        { Mutate(r => r["walls"]![0]!["size"]![0] = 1e-45), "level_09.json: walls[0].size: every side must be from 0.05 to 1000 m" },
+        { Mutate(r => r["walls"]![0]!["size"]![2] = 3.4e38), "level_09.json: walls[0].size: every side must be from 0.05 to 1000 m" },
+        { Mutate(r => r["floor"]!["size"]![1] = 1e-45), "level_09.json: floor.size: both sides must be from 1 to 1000 m" },
+        { Valid.Replace("[1, 0, 9]", "[1, 0, 1e39]"), "level_09.json: sectors[0].enemies[0].position[2]: 1e39 is out of range" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"] = new JsonArray(9000, 0, 9)), "level_09.json: sectors[0].enemies[0].position: (9000, 0, 9) lies beyond what a level holds" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["yaw"] = 1e30), "level_09.json: sectors[0].enemies[0].yaw: expected degrees within ±720" },
+        { Mutate(r => r["sectors"]![0]!["enemies"] = new JsonArray(Enumerable.Range(0, 61).Select(_ => (JsonNode)JsonNode.Parse("{}")!).ToArray())), "level_09.json: sectors[0].enemies: at most 60 entries fit in a level, found 61" },
+        { Mutate(r => r["walls"]![0]!["color"] = "#12345 "), "level_09.json: walls[0].color: expected a colour" },
+        { Valid.Replace("\"name\": \"Test\",", "\"name\": \"Test\", \"name\": \"Again\","), "level_09.json: name: the key is given more than once" },
+        { Valid.Replace("\"Health._health\": 80,", "\"Health._health\": 80, \"Health._health\": 0,"), "level_09.json: sectors[0].enemies[0].set.Health._health: the key is given more than once" },
+        // Places where the level cannot be played.
+        { Mutate(r => r["sectors"]![0]!["exit"]!["position"] = new JsonArray(20, 1, 15)), "level_09.json: sectors[0].exit.position: (20, 15) lies off the floor" },
+        { Mutate(r => r["sectors"]![0]!["exit"]!["position"] = new JsonArray(0, 10, 15)), "level_09.json: sectors[0].exit.position: the exit floats above the player's reach" },
+        { Mutate(r => r["sectors"]![0]!["exit"]!["position"] = new JsonArray(0, -3, 15)), "level_09.json: sectors[0].exit.position: the exit lies under the floor" },
+        { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(-6.5, 0, 5)), "level_09.json: sectors[0].start: (-6.5, 5) lies inside walls[0]" },
+        { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, -1, 2)), "level_09.json: sectors[0].start: height -1 lies below the floor at 0" },
+        { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 30, 2)), "level_09.json: sectors[0].start: height 30 lies more than 2 m above the floor" },
+        { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"] = new JsonArray(-6.6, 0, 9)), "level_09.json: sectors[0].enemies[0].position: (-6.6, 9) lies inside walls[0]" },
     };
 
     [Theory]
@@ -72,10 +91,15 @@ public class LevelFileTests
 
     public static TheoryData<string, string> BrokenOverrides => new()
     {
-        { "\"Armor._value\": 3", "sectors[0].enemies[0].set.Armor._value: \"Armor._value\": template \"enemy_placeholder\" has no Armor component" },
+        { "\"Armor._value\": 3", "sectors[0].enemies[0].set.Armor._value: \"Armor._value\": template \"brawler\" has no Armor component" },
         { "\"Health._hp\": 3", "sectors[0].enemies[0].set.Health._hp: \"Health._hp\": Health has no editable field _hp (editable: _health, _takeDamageDuration, _damageImmutableDuration)" },
         { "\"Health._health\": \"lots\"", "\"Health._health\": \"lots\" is not a Single" },
         { "\"Health._timer\": 3", "Health has no editable field _timer" },
+        { "\"Health._health\": 0", "\"Health._health\": 0 is outside 0.1 to 1000000" },
+        { "\"Health._health\": -20", "\"Health._health\": -20 is outside 0.1 to 1000000" },
+        { "\"Health._health\": 1e39", "\"Health._health\": 1e39 is not a Single" },
+        { "\"Currency._value\": -5", "\"Currency._value\": -5 is outside 0 to 1000000" },
+        { "\"Currency._value\": 1.5", "\"Currency._value\": 1.5 is not a Int32" },
     };
 
     [Theory]
@@ -92,6 +116,29 @@ public class LevelFileTests
         Assert.Contains("level_09.json: ", op.Error!.Message);
         Assert.Contains(message, op.Error.Message);
         Assert.DoesNotContain(test.Host.Scenes.LoadedScenes, s => s.Name == "level");
+    }
+
+    [Theory]
+    [InlineData("enemies", "player", "sectors[0].enemies[0].template: \"player\" is the player; only enemies go under \"enemies\"")]
+    [InlineData("enemies", "crate", "sectors[0].enemies[0].template: \"crate\" is not an enemy")]
+    [InlineData("props", "brawler", "sectors[1].props[0].template: \"brawler\" is an enemy; it cannot be a prop")]
+    [InlineData("props", "player", "sectors[1].props[0].template: \"player\" is the player; it cannot be a prop")]
+    public void A_template_in_the_wrong_list_refuses_the_scene(string list, string template, string message)
+    {
+        var text = Mutate(r =>
+        {
+            if (list == "enemies") r["sectors"]![0]!["enemies"]![0]!["template"] = template;
+            else r["sectors"]![1]!["props"] = JsonNode.Parse($"[ {{ \"template\": \"{template}\", \"position\": [2, 0, 24] }} ]");
+            if (list == "enemies") r["sectors"]![0]!["enemies"]![0]!.AsObject().Remove("set");
+        });
+        var test = new TestHost();
+        var content = GameContent.For(test.Host);
+        test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(text), content));
+        var op = test.Host.Scenes.LoadSceneAsync(0);
+        test.Step();
+        Assert.IsType<LevelFileException>(op.Error);
+        Assert.StartsWith("level_09.json: " + message, op.Error!.Message);
+        Assert.Null(test.Host.FindFirstObjectByType<Game.Players.Player>());
     }
 
     [Fact]

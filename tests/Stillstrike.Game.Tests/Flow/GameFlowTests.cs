@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.Core;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Flow.Menus;
@@ -297,6 +298,32 @@ public class GameFlowTests
         Assert.Equal(0, rig.TransitionsEnded);
         Assert.Same(player, rig.Player);
         Assert.Equal("OnGameFail(1,2)", rig.Analytics.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sectors_cleared_within_a_running_fade_report_each_change_once_and_the_fade_still_clears(int sectors)
+    {
+        var rig = Booted(new[] { Enumerable.Repeat(1, sectors).ToArray(), new[] { 1 } });
+        rig.Play();
+        rig.Analytics.Calls.Clear();
+        TestLevel.KillAll(rig.Sectors.CurrentSector!);
+        rig.Test.Step(10); // the fade to black is under way
+        while (rig.Sectors.CurrentSector is { } next) TestLevel.KillAll(next);
+
+        rig.StepUntilIn<Win>();
+        rig.Test.StepUntil(() => rig.TransitionsEnded == 1, 600);
+        Assert.Equal(new[] { "OnGameComplete(1,1)", $"OnGameStart(1,{sectors})", $"OnGameComplete(1,{sectors})" },
+            rig.Analytics.Calls);
+        Assert.Equal(1, rig.StateSwitchLines("Win"));
+        Assert.False(rig.Flow.Transporter._fadeImage.SceneObject.ActiveSelf);
+
+        rig.Driver.NextGame();
+        rig.StepUntilIn<Prepare>();
+        rig.Play();
+        Assert.False(rig.Flow.Transporter._fadeImage.SceneObject.ActiveSelf);
+        Assert.Equal(new Color(0, 0, 0, 0), rig.Flow.Transporter._fadeImage.Color);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Flow;
 
 namespace Stillstrike.Game.Tests.Flow;
@@ -21,7 +23,7 @@ public class StateMachineTests
         public TaskCompletionSource? StopGate;
         public TaskCompletionSource? StartGate;
 
-        public Recorded(IStateSwitcher<BaseState> s, List<string> journal, string name) : base(s)
+        public Recorded(GameHost h, IStateSwitcher<BaseState> s, List<string> journal, string name) : base(h, s)
         {
             _journal = journal;
             Label = name;
@@ -48,9 +50,9 @@ public class StateMachineTests
         public override void FailLevel() { }
     }
 
-    private sealed class Alpha(IStateSwitcher<BaseState> s, List<string> j, string n) : Recorded(s, j, n);
+    private sealed class Alpha(GameHost h, IStateSwitcher<BaseState> s, List<string> j, string n) : Recorded(h, s, j, n);
 
-    private sealed class Beta(IStateSwitcher<BaseState> s, List<string> j, string n) : Recorded(s, j, n);
+    private sealed class Beta(GameHost h, IStateSwitcher<BaseState> s, List<string> j, string n) : Recorded(h, s, j, n);
 
     private static (StateMachine<GameState> Machine, List<string> Journal, LogRecorder Log, Recorded[] States) Build(bool log = true)
     {
@@ -59,7 +61,8 @@ public class StateMachineTests
         var recorder = new LogRecorder(engineLog);
         engineLog.LineWritten += l => journal.Add("log " + l);
         var owner = new Machine();
-        var states = new Recorded[] { new Alpha(owner, journal, "a"), new Beta(owner, journal, "b1"), new Beta(owner, journal, "b2") };
+        var host = new TestHost().Host;
+        var states = new Recorded[] { new Alpha(host, owner, journal, "a"), new Beta(host, owner, journal, "b1"), new Beta(host, owner, journal, "b2") };
         owner.Inner = new StateMachine<GameState>(states, log ? engineLog : null, log ? Prefix : null);
         return (owner.Inner, journal, recorder, states);
     }

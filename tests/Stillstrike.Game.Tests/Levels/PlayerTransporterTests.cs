@@ -88,4 +88,17 @@ public class PlayerTransporterTests
         Assert.False(_text.ActiveSelf);
         Assert.Equal(new Color(0, 0, 0, 0), _fade.Color);
     }
+
+    [Fact]
+    public void A_black_moment_listener_that_throws_still_clears_the_screen_and_then_fails_the_transition()
+    {
+        _transporter.OnTransitionFadeIn += () => throw new InvalidOperationException("no sector");
+        var task = Run();
+
+        Assert.Equal("no sector", Assert.IsType<InvalidOperationException>(task.Exception!.InnerException).Message);
+        Assert.False(_fade.SceneObject.ActiveSelf);
+        Assert.False(_text.ActiveSelf);
+        Assert.Equal(new Color(0, 0, 0, 0), _fade.Color);
+        Assert.Equal(new[] { "begin", "black" }, _moments.Select(m => m.Moment));
+    }
 }

@@ -19,7 +19,14 @@ public sealed record SectorDefinition(string Entry, string Name, Vector3 Start, 
 
 /// <summary>A template copied into the level, with per-instance field values ("Health._health": 80).</summary>
 public sealed record PlacementDefinition(string Entry, string Template, Vector3 Position, float Yaw,
-    IReadOnlyList<KeyValuePair<string, JsonElement>> Overrides);
+    IReadOnlyList<KeyValuePair<string, JsonElement>> Overrides, PlacementKind Kind = PlacementKind.Prop);
+
+/// <summary>Which list of its sector a placement comes from, and so what its template must be.</summary>
+public enum PlacementKind
+{
+    Enemy,
+    Prop,
+}
 
 /// <summary>A level file is wrong; the message names the file, the entry and the problem.</summary>
 public sealed class LevelFileException : Exception
@@ -97,31 +104,25 @@ public static class LevelFile
             Known(root, "", "name", "floor", "walls", "sectors");
             var name = OptionalString(root, "", "name") ?? Path.GetFileNameWithoutExtension(fileName);
             var floor = Floor(Required(root, "", "floor"), "floor");
-            var walls = Array(root, "", "walls", required: false).Select((w, i) => Block(w, $"walls[{i}]", DefaultWall)).ToList();
-            var sectorElements = Array(root, "", "sectors", required: true);
+            var walls = Array(root, "", "walls", required: false, LevelLimits.MaxWalls).Select((w, i) => Block(w, $"walls[{i}]", DefaultWall)).ToList();
+            var sectorElements = Array(root, "", "sectors", required: true, LevelLimits.MaxSectors);
             if (sectorElements.Count == 0) throw Error("sectors", "a level needs at least one sector");
             var sectors = sectorElements.Select((s, i) => Sector(s, $"sectors[{i}]", i)).ToList();
-            foreach (var sector in sectors)
-            {
-                if (!OnFloor(floor, sector.Start)) throw Error(sector.Entry + ".start", $"({sector.Start.X}, {sector.Start.Z}) lies off the floor");
-                foreach (var p in sector.Enemies.Concat(sector.Props))
-                {
-                    if (!OnFloor(floor, p.Position)) throw Error(p.Entry + ".position", $"({p.Position.X}, {p.Position.Z}) lies off the floor");
-                }
-            }
-            return new LevelDefinition(fileName, name, floor, walls, sectors);
+            var level = new LevelDefinition(fileName, name, floor, walls, sectors);
+            LevelRules.Check(level);
+            return level;
         }
-
-        private static bool OnFloor(FloorDefinition floor, Vector3 p) =>
-            MathF.Abs(p.X - floor.Center.X) <= floor.Size.X / 2 && MathF.Abs(p.Z - floor.Center.Z) <= floor.Size.Y / 2;
 
         private FloorDefinition Floor(JsonElement e, string entry)
         {
             Object(e, entry);
             Known(e, entry, "center", "size", "color");
-            var center = e.TryGetProperty("center", out var c) ? Vector3Of(c, entry + ".center") : Vector3.Zero;
+            var center = e.TryGetProperty("center", out var c) ? Position(c, entry + ".center") : Vector3.Zero;
             var size = Vector2Of(Required(e, entry, "size"), entry + ".size");
-            if (size.X <= 0 || size.Y <= 0) throw Error(entry + ".size", "both sides must be above 0");
+            if (!InRange(size.X, LevelLimits.MinFloorSide, LevelLimits.MaxSide) || !InRange(size.Y, LevelLimits.MinFloorSide, LevelLimits.MaxSide))
+            {
+                throw Error(entry + ".size", $"both sides must be from {LevelLimits.MinFloorSide} to {LevelLimits.MaxSide} m");
+            }
             return new FloorDefinition(center, size, ColorOf(e, entry, DefaultFloor));
         }
 
@@ -129,11 +130,14 @@ public static class LevelFile
         {
             Object(e, entry);
             Known(e, entry, "position", "size", "yaw", "color");
-            var position = Vector3Of(Required(e, entry, "position"), entry + ".position");
+            var position = Position(Required(e, entry, "position"), entry + ".position");
             var size = Vector3Of(Required(e, entry, "size"), entry + ".size");
-            if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw Error(entry + ".size", "every side must be above 0");
-            var yaw = e.TryGetProperty("yaw", out var y) ? Number(y, entry + ".yaw") : 0f;
-            return new BlockDefinition(entry, position, size, yaw, ColorOf(e, entry, defaultColor));
+            if (!InRange(size.X, LevelLimits.MinSide, LevelLimits.MaxSide) || !InRange(size.Y, LevelLimits.MinSide, LevelLimits.MaxSide)
+                || !InRange(size.Z, LevelLimits.MinSide, LevelLimits.MaxSide))
+            {
+                throw Error(entry + ".size", $"every side must be from {LevelLimits.MinSide} to {LevelLimits.MaxSide} m");
+            }
+            return new BlockDefinition(entry, position, size, Yaw(e, entry), ColorOf(e, entry, defaultColor));
         }
 
         private SectorDefinition Sector(JsonElement e, string entry, int index)
@@ -141,25 +145,28 @@ public static class LevelFile
             Object(e, entry);
             Known(e, entry, "name", "start", "exit", "enemies", "props");
             var name = OptionalString(e, entry, "name") ?? $"Sector {index + 1}";
-            var start = Vector3Of(Required(e, entry, "start"), entry + ".start");
+            var start = Position(Required(e, entry, "start"), entry + ".start");
             var exit = Block(Required(e, entry, "exit"), entry + ".exit", Color.Clear);
-            var enemies = Array(e, entry, "enemies", required: false).Select((p, i) => Placement(p, $"{entry}.enemies[{i}]")).ToList();
-            var props = Array(e, entry, "props", required: false).Select((p, i) => Placement(p, $"{entry}.props[{i}]")).ToList();
+            var enemies = Array(e, entry, "enemies", required: false, LevelLimits.MaxEnemiesPerSector)
+                .Select((p, i) => Placement(p, $"{entry}.enemies[{i}]", PlacementKind.Enemy)).ToList();
+            var props = Array(e, entry, "props", required: false, LevelLimits.MaxPropsPerSector)
+                .Select((p, i) => Placement(p, $"{entry}.props[{i}]", PlacementKind.Prop)).ToList();
             return new SectorDefinition(entry, name, start, exit, enemies, props);
         }
 
-        private PlacementDefinition Placement(JsonElement e, string entry)
+        private PlacementDefinition Placement(JsonElement e, string entry, PlacementKind kind)
         {
             Object(e, entry);
             Known(e, entry, "template", "position", "yaw", "set");
             var template = OptionalString(e, entry, "template") ?? throw Error(entry, "\"template\" is missing");
             if (!templateExists(template)) throw Error(entry + ".template", $"unknown template \"{template}\"");
-            var position = Vector3Of(Required(e, entry, "position"), entry + ".position");
-            var yaw = e.TryGetProperty("yaw", out var y) ? Number(y, entry + ".yaw") : 0f;
+            var position = Position(Required(e, entry, "position"), entry + ".position");
+            var yaw = Yaw(e, entry);
             var overrides = new List<KeyValuePair<string, JsonElement>>();
             if (e.TryGetProperty("set", out var set))
             {
                 Object(set, entry + ".set");
+                Known(set, entry + ".set");
                 foreach (var p in set.EnumerateObject())
                 {
                     if (p.Name.Split('.') is not [{ Length: > 0 }, { Length: > 0 }])
@@ -169,7 +176,8 @@ public static class LevelFile
                     overrides.Add(new(p.Name, p.Value.Clone()));
                 }
             }
-            return new PlacementDefinition(entry, template, position, yaw, overrides);
+            if (overrides.Count > LevelLimits.MaxOverrides) throw Error(entry + ".set", $"at most {LevelLimits.MaxOverrides} fields may be set");
+            return new PlacementDefinition(entry, template, position, yaw, overrides, kind);
         }
 
         private void Object(JsonElement e, string entry)
@@ -177,21 +185,24 @@ public static class LevelFile
             if (e.ValueKind != JsonValueKind.Object) throw Error(entry, $"expected an object, found {Kind(e)}");
         }
 
+        /// <summary>Refuses keys given twice and, when <paramref name="keys"/> are listed, keys not among them.</summary>
         private void Known(JsonElement e, string entry, params string[] keys)
         {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in e.EnumerateObject())
             {
-                if (System.Array.IndexOf(keys, p.Name) < 0)
+                if (keys.Length > 0 && System.Array.IndexOf(keys, p.Name) < 0)
                 {
                     throw Error(Join(entry, p.Name), $"unknown key (expected one of {string.Join(", ", keys)})");
                 }
+                if (!seen.Add(p.Name)) throw Error(Join(entry, p.Name), "the key is given more than once");
             }
         }
 
         private JsonElement Required(JsonElement e, string entry, string key) =>
             e.TryGetProperty(key, out var v) ? v : throw Error(entry, $"\"{key}\" is missing");
 
-        private List<JsonElement> Array(JsonElement e, string entry, string key, bool required)
+        private List<JsonElement> Array(JsonElement e, string entry, string key, bool required, int max)
         {
             if (!e.TryGetProperty(key, out var v))
             {
@@ -199,6 +210,7 @@ public static class LevelFile
                 return new List<JsonElement>();
             }
             if (v.ValueKind != JsonValueKind.Array) throw Error(Join(entry, key), $"expected an array, found {Kind(v)}");
+            if (v.GetArrayLength() > max) throw Error(Join(entry, key), $"at most {max} entries fit in a level, found {v.GetArrayLength()}");
             return v.EnumerateArray().ToList();
         }
 
@@ -209,15 +221,38 @@ public static class LevelFile
             {
                 throw Error(Join(entry, key), $"expected a non-empty text, found {Kind(v)}");
             }
-            return v.GetString();
+            var text = v.GetString()!;
+            if (text.Length > LevelLimits.MaxTextLength) throw Error(Join(entry, key), $"at most {LevelLimits.MaxTextLength} characters");
+            return text;
         }
 
         private float Number(JsonElement e, string entry)
         {
             if (e.ValueKind != JsonValueKind.Number) throw Error(entry, $"expected a number, found {Kind(e)}");
-            var f = e.GetSingle();
-            if (!float.IsFinite(f)) throw Error(entry, "the number is out of range");
+            if (!e.TryGetSingle(out var f) || !float.IsFinite(f)) throw Error(entry, $"{Kind(e)} is out of range");
             return f;
+        }
+
+        private static bool InRange(float v, float min, float max) => v >= min && v <= max;
+
+        /// <summary>A point of the level: across and along within the level's reach, height within its floors and ceilings.</summary>
+        private Vector3 Position(JsonElement e, string entry)
+        {
+            var p = Vector3Of(e, entry);
+            if (!InRange(p.X, -LevelLimits.MaxReach, LevelLimits.MaxReach) || !InRange(p.Z, -LevelLimits.MaxReach, LevelLimits.MaxReach)
+                || !InRange(p.Y, -LevelLimits.MaxHeight, LevelLimits.MaxHeight))
+            {
+                throw Error(entry, $"({p.X}, {p.Y}, {p.Z}) lies beyond what a level holds (x and z within ±{LevelLimits.MaxReach} m, y within ±{LevelLimits.MaxHeight} m)");
+            }
+            return p;
+        }
+
+        private float Yaw(JsonElement e, string entry)
+        {
+            if (!e.TryGetProperty("yaw", out var y)) return 0f;
+            var yaw = Number(y, entry + ".yaw");
+            if (!InRange(yaw, -LevelLimits.MaxYaw, LevelLimits.MaxYaw)) throw Error(entry + ".yaw", $"expected degrees within ±{LevelLimits.MaxYaw}");
+            return yaw;
         }
 
         private Vector3 Vector3Of(JsonElement e, string entry)
@@ -236,7 +271,8 @@ public static class LevelFile
         {
             if (!e.TryGetProperty("color", out var v)) return fallback;
             var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-            if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _))
+            // AllowHexSpecifier alone: HexNumber would let "#12345 " through and fail later in the parse.
+            if (text.Length is not (7 or 9) || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
             {
                 throw Error(entry + ".color", $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", found {Kind(v)}");
             }
@@ -247,7 +283,7 @@ public static class LevelFile
 
         private static string Kind(JsonElement e) => e.ValueKind switch
         {
-            JsonValueKind.String => $"\"{e.GetString()}\"",
+            JsonValueKind.String => e.GetString()!.Length <= 40 ? $"\"{e.GetString()}\"" : $"\"{e.GetString()![..37]}...\"",
             JsonValueKind.Number => e.GetRawText(),
             JsonValueKind.Array => $"an array of {e.GetArrayLength()}",
             JsonValueKind.Object => "an object",

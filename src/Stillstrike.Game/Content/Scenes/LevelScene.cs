@@ -82,6 +82,7 @@ public static class LevelScene
             ?? throw new LevelFileException(level.FileName, p.Entry + ".template", $"unknown template \"{p.Template}\"");
         parent.SceneObject.Host.Instantiate(template, p.Position, MathUtil.Yaw(p.Yaw), parent, obj =>
         {
+            LevelRules.CheckPlaced(level, p, obj);
             foreach (var (key, value) in p.Overrides)
             {
                 try

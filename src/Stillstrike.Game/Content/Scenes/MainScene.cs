@@ -5,6 +5,8 @@ using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Game.Cameras;
+using Stillstrike.Game.Flow;
+using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
@@ -68,6 +70,7 @@ public static class MainScene
         canvasObject.AddComponent<UIRect>();
         var canvas = canvasObject.AddComponent<Canvas>();
         var joystick = Joystick.Create(canvas.Rect);
+        NoticePanel.Create(scene.Host, GameNotices.Of(scene.Host));
 
         return new MainSceneParts
         {

@@ -38,6 +38,11 @@ public sealed class MainSceneFlowParts
     /// <summary>The play panel's area below the level bar, for the in-play HUD.</summary>
     public required UIRect HudRoot { get; init; }
 
+    public required UIText CoinsText { get; init; }
+    public required UIText SectorKillsText { get; init; }
+    public required UIText BankedCoinsText { get; init; }
+    public required UIHiddenEnemies HiddenEnemies { get; init; }
+
     public AutoplayPilot? Pilot { get; init; }
 }
 
@@ -70,6 +75,7 @@ public static partial class MainSceneFlow
         var panels = Panels(canvasRect, save);
         var settings = SettingsPanel(canvasRect, save);
         var transporter = FadeAndTransporter(canvasRect, root);
+        var hud = Hud(parts, panels, transporter, save);
         var vibration = Vibration(root, save, panels, settings);
         var driver = Driver(root, parts, save, analytics, vibration, transporter, panels);
         var pilot = options.Autoplay ? Pilot(root, parts, transporter, panels) : null;
@@ -95,6 +101,10 @@ public static partial class MainSceneFlow
             Progress = panels.Progress,
             Joystick = parts.Joystick,
             HudRoot = panels.HudRoot,
+            CoinsText = hud.Coins,
+            SectorKillsText = hud.Kills,
+            BankedCoinsText = hud.Banked,
+            HiddenEnemies = hud.Indicators,
             Pilot = pilot,
         };
     }

@@ -15,7 +15,9 @@ namespace Stillstrike.Game.Flow.States;
 /// <summary>
 /// A level being played: sector transitions at each cleared sector, then after a pause the win or
 /// the lose state. Only the first result that arrives counts; later ones are ignored until the
-/// state starts again.
+/// state starts again. A level completed while a transition fades takes over that transition's
+/// sector change: the change is reported at once (the sector left, the sector entered) and the
+/// black moment then swaps nothing, as there is no sector left to play.
 /// </summary>
 public sealed class Game : GameState
 {
@@ -32,14 +34,16 @@ public sealed class Game : GameState
     private readonly PlayerKillsRecorder _playerKillsRecorder;
     private readonly SaveData _saveData;
     private readonly PlayerProvider _playerProvider;
-    private readonly GameHost _host;
     private bool _resultPending;
 
-    public Game(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
+    /// <summary>The sector number the running transition leaves, or 0 when no sector change is due.</summary>
+    private int _sectorLeaving;
+
+    public Game(GameHost host, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
         CameraSelector cameraSelector, GameSettings gameSettings, LevelProvider levelProvider, PlayerProvider playerProvider,
         BaseAnalytic analytics, Joystick joystick, PlayerCurrency playerCurrency, LevelProgressUI levelProgressUI,
         PlayerTransporter playerTransporter, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
-        : base(stateSwitcher)
+        : base(host, stateSwitcher)
     {
         _menuSwitcher = menuSwitcher;
         _gameSettings = gameSettings;
@@ -54,7 +58,6 @@ public sealed class Game : GameState
         _playerKillsRecorder = playerKillsRecorder;
         _saveData = saveData;
         _playerProvider = playerProvider;
-        _host = GameHost.Current;
     }
 
     private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
@@ -67,6 +70,7 @@ public sealed class Game : GameState
         _stateSwitcher.SetState((int)GameStates.Game);
         _menuSwitcher.OpenMenu(MenuType.Game);
         _resultPending = false;
+        _sectorLeaving = 0;
         _saveData.saveDataWrapper.PlayerGameCount += 1;
         _saveData.Save();
         _levelProgressUI.Setup(_levelProvider);
@@ -101,6 +105,7 @@ public sealed class Game : GameState
     {
         if (_resultPending) return;
         _resultPending = true;
+        if (_sectorLeaving > 0) ReportSectorChange();
         _host.Routines.RunDetached(WinRoutine(), "Game.CompleteLevel");
     }
 
@@ -127,8 +132,10 @@ public sealed class Game : GameState
 
     private void OnSectorComplete(LevelSector completedSector, LevelSector currentSector)
     {
-        // Once the level is lost (or won), no transition carries the player on.
-        if (_resultPending) return;
+        // Once the level is lost (or won), no transition carries the player on; a sector cleared before the
+        // running transition's black moment needs none of its own, as that moment moves to the current sector.
+        if (_resultPending || _sectorLeaving > 0) return;
+        _sectorLeaving = _levelProvider.Step - 1;
         _host.Routines.RunDetached(SectorTransition(), "Game.OnSectorComplete");
     }
 
@@ -142,10 +149,10 @@ public sealed class Game : GameState
 
     private void OnChangeSector()
     {
+        // Already reported by the level's completion, which left no sector to move the player into.
+        if (_sectorLeaving == 0) return;
         _host.Destroy(Player.SceneObject);
-        _analytics.OnGameComplete(_levelProvider.Level, _levelProvider.Step - 1);
-        _saveData.saveDataWrapper.PlayerGameCount += 1;
-        _analytics.OnGameStart(_levelProvider.Level, _levelProvider.Step);
+        ReportSectorChange();
         var sector = Sectors.CurrentSector!;
         var player = _playerProvider.SetupPlayer(sector.startPoint!.Transform.Position, _joystick, Sectors);
         _cameraSelector.Initialization(_saveData, player.Transform);
@@ -154,6 +161,15 @@ public sealed class Game : GameState
         Player.Health.OnDie += OnPlayerDied;
         _playerKillsRecorder.Subscribe(sector);
         _levelProvider.SetVisibleHiddenEnemies(true);
+    }
+
+    private void ReportSectorChange()
+    {
+        var left = _sectorLeaving;
+        _sectorLeaving = 0;
+        _analytics.OnGameComplete(_levelProvider.Level, left);
+        _saveData.saveDataWrapper.PlayerGameCount += 1;
+        _analytics.OnGameStart(_levelProvider.Level, Math.Min(_levelProvider.Step, Sectors.LevelSectorsCount));
     }
 
     private void OnEnemyDied(Enemy enemy)

@@ -1,3 +1,4 @@
+using Stillstrike.Engine.Core;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Flow.Menus;
@@ -9,10 +10,10 @@ namespace Stillstrike.Game.Flow.States;
 /// <summary>The lost level's screen; leaving it saves and reloads the same level, from its start or from the sector of the death.</summary>
 public sealed class Lose : ResultState
 {
-    public Lose(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData, LevelLoader levelLoader,
+    public Lose(GameHost host, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData, LevelLoader levelLoader,
         GameSettings gameSettings, CameraSelector cameraSelector, LevelProvider levelProvider, BaseAnalytic analytics,
         PlayerCurrency playerCurrency)
-        : base(GameStates.Lose, MenuType.Lose, stateSwitcher, menuSwitcher, saveData, levelLoader, gameSettings, cameraSelector,
+        : base(GameStates.Lose, MenuType.Lose, host, stateSwitcher, menuSwitcher, saveData, levelLoader, gameSettings, cameraSelector,
             levelProvider, analytics, playerCurrency)
     {
     }

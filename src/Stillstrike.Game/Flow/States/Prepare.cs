@@ -22,13 +22,12 @@ public sealed class Prepare : GameState
     private readonly Joystick _joystick;
     private readonly VibrationActivator _vibrationActivator;
     private readonly PlayerKillsRecorder _playerKillsRecorder;
-    private readonly GameHost _host;
     private readonly List<LevelSector> _sectorsBuffer = new();
 
-    public Prepare(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
+    public Prepare(GameHost host, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData,
         CameraSelector cameraSelector, LevelProvider levelProvider, PlayerProvider playerProvider, BaseAnalytic analytics,
         Joystick joystick, VibrationActivator vibrationActivator, PlayerKillsRecorder playerKillsRecorder)
-        : base(stateSwitcher)
+        : base(host, stateSwitcher)
     {
         _menuSwitcher = menuSwitcher;
         _saveData = saveData;
@@ -39,7 +38,6 @@ public sealed class Prepare : GameState
         _joystick = joystick;
         _vibrationActivator = vibrationActivator;
         _playerKillsRecorder = playerKillsRecorder;
-        _host = GameHost.Current;
     }
 
     public override Task Start()

@@ -24,12 +24,11 @@ public abstract class ResultState : GameState
     protected readonly LevelProvider _levelProvider;
     protected readonly BaseAnalytic _analytics;
     protected readonly PlayerCurrency _playerCurrency;
-    protected readonly GameHost _host;
 
-    protected ResultState(GameStates stateNumber, MenuType menuType, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher,
+    protected ResultState(GameStates stateNumber, MenuType menuType, GameHost host, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher,
         SaveData saveData, LevelLoader levelLoader, GameSettings gameSettings, CameraSelector cameraSelector,
         LevelProvider levelProvider, BaseAnalytic analytics, PlayerCurrency playerCurrency)
-        : base(stateSwitcher)
+        : base(host, stateSwitcher)
     {
         _stateNumber = stateNumber;
         _menuType = menuType;
@@ -41,7 +40,6 @@ public abstract class ResultState : GameState
         _levelProvider = levelProvider;
         _analytics = analytics;
         _playerCurrency = playerCurrency;
-        _host = GameHost.Current;
     }
 
     protected LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;

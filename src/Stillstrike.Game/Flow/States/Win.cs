@@ -1,3 +1,4 @@
+using Stillstrike.Engine.Core;
 using Stillstrike.Game.Analytics;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Flow.Menus;
@@ -9,10 +10,10 @@ namespace Stillstrike.Game.Flow.States;
 /// <summary>The won level's screen; leaving it saves and loads the next level.</summary>
 public sealed class Win : ResultState
 {
-    public Win(IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData, LevelLoader levelLoader,
+    public Win(GameHost host, IStateSwitcher<BaseState> stateSwitcher, MenuSwitcher menuSwitcher, SaveData saveData, LevelLoader levelLoader,
         GameSettings gameSettings, CameraSelector cameraSelector, LevelProvider levelProvider, BaseAnalytic analytics,
         PlayerCurrency playerCurrency)
-        : base(GameStates.Win, MenuType.Win, stateSwitcher, menuSwitcher, saveData, levelLoader, gameSettings, cameraSelector,
+        : base(GameStates.Win, MenuType.Win, host, stateSwitcher, menuSwitcher, saveData, levelLoader, gameSettings, cameraSelector,
             levelProvider, analytics, playerCurrency)
     {
     }
