@@ -18,6 +18,7 @@ namespace Stillstrike.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _runtimeTextures = new();
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly EngineLog? _log;
     private readonly LitShader _lit;
@@ -410,32 +411,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_softDisc.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        uint bound = 0;
         for (var e = 0; e < effects.Count; e++)
         {
             var effect = effects[e];
             var particles = effect.Particles;
+            if (particles.Length == 0) continue;
+            var texture = effect.Texture is { } t ? _runtimeTextures.Get(t).Id : _softDisc.Id;
+            if (texture != bound)
+            {
+                // Each texture gets a draw call of its own, started after Begin so that it is not on the default texture.
+                if (bound != 0)
+                {
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                }
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(texture);
+                bound = texture;
+            }
+            var sheet = effect.Texture is not null && effect.SheetCellCount > 1;
             for (var i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
                 var centre = effect.WorldPositionOf(p);
                 var half = effect.SizeAt(p) * 0.5f;
                 var c = effect.ColorAt(p);
+                var (u0, v0, u1, v1) = sheet ? effect.CellUV(effect.FrameAt(p)) : (0f, 0f, 1f, 1f);
                 var r = right * half;
                 var u = up * half;
                 Rlgl.Color4f(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0, 1);
+                Rlgl.TexCoord2f(u0, v1);
                 Corner(centre - r - u);
-                Rlgl.TexCoord2f(1, 1);
+                Rlgl.TexCoord2f(u1, v1);
                 Corner(centre + r - u);
-                Rlgl.TexCoord2f(1, 0);
+                Rlgl.TexCoord2f(u1, v0);
                 Corner(centre + r + u);
-                Rlgl.TexCoord2f(0, 0);
+                Rlgl.TexCoord2f(u0, v0);
                 Corner(centre - r + u);
             }
         }
-        Rlgl.End();
+        if (bound != 0) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -494,6 +510,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _textures.Clear();
         RL.UnloadTexture(_softDisc);
+        _runtimeTextures.Dispose();
         _lit.Dispose();
         _instanced.Dispose();
         _shadowMap.Dispose();

@@ -41,6 +41,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<PlacedTextRun> _placed = new(16);
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly Dictionary<string, Texture2D?> _sprites = new();
+    private readonly GpuTextureCache _runtimeTextures = new();
 
     public UiRenderer(EngineLog? log)
     {
@@ -118,10 +119,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         Quad(c, color, 0f, 1f);
     }
 
-    /// <summary>A quad from corners lower-left, upper-left, upper-right, lower-right; u runs from <paramref name="u0"/> to <paramref name="u1"/>.</summary>
-    private static void Quad(ReadOnlySpan<Vector2> c, EColor color, float u0, float u1)
+    /// <summary>A quad from corners lower-left, upper-left, upper-right, lower-right; u runs from <paramref name="u0"/> to <paramref name="u1"/>; textured when <paramref name="texture"/> is not 0.</summary>
+    private static void Quad(ReadOnlySpan<Vector2> c, EColor color, float u0, float u1, uint texture = 0)
     {
         Rlgl.Begin(DrawMode.Triangles);
+        // After Begin: a Begin that changes the draw mode starts a draw call on the default texture.
+        if (texture != 0) Rlgl.SetTexture(texture);
         Rlgl.Color4f(color.R, color.G, color.B, color.A);
         Corner(c[0], u0, 1f);
         Corner(c[1], u0, 0f);
@@ -142,21 +145,20 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var color = image.DrawColor;
         if (color.A <= 0f || image.FillAmount <= 0f) return;
-        if (image.Shape == UIImageShape.Ellipse && image.Sprite is null)
+        if (image.Shape == UIImageShape.Ellipse && image.Sprite is null && image.Texture is null)
         {
             DrawEllipse(image, color);
             return;
         }
         Span<Vector2> c = stackalloc Vector2[4];
         image.GetFillScreenCorners(c);
-        var sprite = image.Sprite is null ? null : SpriteFor(image.Sprite);
+        var sprite = image.Texture is { } painted ? _runtimeTextures.Get(painted) : image.Sprite is null ? null : SpriteFor(image.Sprite);
         if (sprite is { } texture)
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(texture.Id);
             var fill = image.FillAmount;
             var (u0, u1) = image.FillOrigin == FillOrigin.Left ? (0f, fill) : (1f - fill, 1f);
-            Quad(c, color, u0, u1);
+            Quad(c, color, u0, u1, texture.Id);
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
         }
@@ -285,6 +287,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (t is { } tex) RL.UnloadTexture(tex);
         }
         _sprites.Clear();
+        _runtimeTextures.Dispose();
         if (_ownFont) RL.UnloadFont(_font);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Tweening;
 
 namespace Stillstrike.Engine.Rendering;
 
@@ -11,6 +12,9 @@ public struct Particle
     public float Age;
     public float Lifetime;
 
+    /// <summary>The sprite-sheet cell it was born with (0 without a sheet or a random start).</summary>
+    public int StartFrame;
+
     /// <summary>Age as a fraction of the lifetime, 0 at birth, 1 at death.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? Math.Clamp(Age / Lifetime, 0f, 1f) : 1f;
 }
@@ -21,7 +25,10 @@ public struct Particle
 /// <see cref="Lifetime"/> seconds of scaled time, falls with <see cref="Gravity"/>, and its size and colour run
 /// from the start to the end values over its life. Looping effects burst again every <see cref="Duration"/>
 /// seconds. The engine simulates every effect once per frame after the late hooks; a backend draws
-/// <see cref="Particles"/> as camera-facing soft discs.
+/// <see cref="Particles"/> as camera-facing quads: soft discs, or <see cref="Texture"/> tinted by the particle's
+/// colour. A texture can be a sprite sheet of <see cref="SheetColumns"/> × <see cref="SheetRows"/> cells, read
+/// left to right from the top; a particle shows one cell, or runs through <see cref="SheetFrameCount"/> cells
+/// over its life.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -59,9 +66,30 @@ public sealed class ParticleEffect : Component
 
     public float EndSize { get; set; } = 0.05f;
 
+    /// <summary>How the size runs from start to end over a particle's life (an overshooting ease makes it pop).</summary>
+    public Ease SizeEase { get; set; } = Ease.Linear;
+
     public Color StartColor { get; set; } = Color.White;
 
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>Image drawn on each particle, tinted by its colour; null draws a soft disc.</summary>
+    public Texture? Texture { get; set; }
+
+    /// <summary>Cells across the texture when it is a sprite sheet.</summary>
+    public int SheetColumns { get; set; } = 1;
+
+    /// <summary>Cells down the texture when it is a sprite sheet.</summary>
+    public int SheetRows { get; set; } = 1;
+
+    /// <summary>The first cell shown (counting left to right from the top).</summary>
+    public int SheetStartFrame { get; set; }
+
+    /// <summary>Cells a particle runs through over its life, from its start cell; 1 keeps one picture.</summary>
+    public int SheetFrameCount { get; set; } = 1;
+
+    /// <summary>Each particle starts on a random cell of the sheet instead of <see cref="SheetStartFrame"/>.</summary>
+    public bool RandomStartFrame { get; set; }
 
     /// <summary>Burst again every <see cref="Duration"/> seconds until stopped.</summary>
     public bool Looping { get; set; }
@@ -84,7 +112,29 @@ public sealed class ParticleEffect : Component
     /// <summary>The live particles, in no particular order.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
-    public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * p.NormalizedAge;
+    public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * Easing.Evaluate(SizeEase, p.NormalizedAge);
+
+    /// <summary>Cells in the sheet, at least 1.</summary>
+    public int SheetCellCount => Math.Max(1, SheetColumns) * Math.Max(1, SheetRows);
+
+    /// <summary>The sheet cell a particle shows now.</summary>
+    public int FrameAt(in Particle p)
+    {
+        var frames = Math.Max(1, SheetFrameCount);
+        var step = frames == 1 ? 0 : Math.Min(frames - 1, (int)(p.NormalizedAge * frames));
+        return (p.StartFrame + step) % SheetCellCount;
+    }
+
+    /// <summary>Texture coordinates of a sheet cell: left, top, right, bottom (v grows downward).</summary>
+    public (float U0, float V0, float U1, float V1) CellUV(int frame)
+    {
+        var columns = Math.Max(1, SheetColumns);
+        var rows = Math.Max(1, SheetRows);
+        frame = ((frame % SheetCellCount) + SheetCellCount) % SheetCellCount;
+        var column = frame % columns;
+        var row = frame / columns;
+        return (column / (float)columns, row / (float)rows, (column + 1) / (float)columns, (row + 1) / (float)rows);
+    }
 
     public Color ColorAt(in Particle p) => Color.LerpUnclamped(StartColor, EndColor, p.NormalizedAge);
 
@@ -165,7 +215,8 @@ public sealed class ParticleEffect : Component
             var life = Lifetime * (1f - Math.Clamp(LifetimeVariation, 0f, 1f) * (float)random.NextDouble());
             var start = origin;
             if (EmitRadius > 0f) start += RandomUnit(random) * (EmitRadius * (float)random.NextDouble());
-            _particles[_alive++] = new Particle { Position = start, Velocity = dir * speed, Age = 0f, Lifetime = life };
+            var frame = RandomStartFrame ? random.Next(SheetCellCount) : SheetStartFrame;
+            _particles[_alive++] = new Particle { Position = start, Velocity = dir * speed, Age = 0f, Lifetime = life, StartFrame = frame };
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class UIImage : UIGraphic
     /// <summary>Sprite name or path for the backend; null draws a plain shape in <see cref="UIGraphic.Color"/>.</summary>
     public string? Sprite { get; set; }
 
+    /// <summary>A picture made at run time (an icon), drawn tinted by the colour; it takes the place of <see cref="Sprite"/>.</summary>
+    public Rendering.Texture? Texture { get; set; }
+
     public UIImageShape Shape { get; set; } = UIImageShape.Rectangle;
 
     /// <summary>Drawn fraction of the width, 0..1; values outside are clamped.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Hud;
@@ -51,7 +52,7 @@ public static class HudWidgets
         });
     }
 
-    /// <summary>A coloured button with an ink label; <paramref name="large"/> picks the big size unless one is given.</summary>
+    /// <summary>A coloured button with an ink label that clicks when pressed; <paramref name="large"/> picks the big size unless one is given.</summary>
     public static UIButton Button(UIRect parent, string name, string label, Vector2 anchor, Color color, bool large,
         Vector2? size = null, float? fontSize = null)
     {
@@ -67,7 +68,108 @@ public static class HudWidgets
             t.FontSize = fontSize ?? (large ? 76f : 56f);
             t.Color = Ink;
         });
-        return rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        var button = rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        rect.SceneObject.AddComponent<ButtonSound>();
+        return button;
+    }
+
+    /// <summary>A dark pill with an icon on its left and a number beside it; returns the number's label.</summary>
+    public static UIText IconCounter(UIRect parent, string name, Vector2 anchor, Action<UIImage> icon, string text = "0")
+    {
+        var pill = UIRect.CreateChild(parent, name, r =>
+        {
+            r.SetAnchor(anchor);
+            r.SizeDelta = new Vector2(300f, 96f);
+        });
+        pill.SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Color = new Color(0.08f, 0.08f, 0.11f, 0.7f);
+            i.RaycastTarget = false;
+        });
+        UIRect.CreateChild(pill, "Icon", r =>
+        {
+            r.SetAnchor(new Vector2(0f, 0.5f));
+            r.AnchoredPosition = new Vector2(52f, 0f);
+            r.SizeDelta = new Vector2(72f, 72f);
+        }).SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.RaycastTarget = false;
+            icon(i);
+        });
+        return UIRect.CreateChild(pill, "Value", r =>
+        {
+            r.AnchorMin = new Vector2(0.33f, 0f);
+            r.AnchorMax = new Vector2(1f, 1f);
+            r.SizeDelta = Vector2.Zero;
+        }).SceneObject.AddComponent<UIText>(t =>
+        {
+            t.Text = text;
+            t.FontSize = 58f;
+            t.Color = Paper;
+            t.Alignment = TextAlignment.MiddleLeft;
+            t.OutlineColor = Ink;
+            t.OutlineWidth = 3f;
+        });
+    }
+
+    /// <summary>A gold coin drawn as two discs.</summary>
+    public static void Coin(UIImage image)
+    {
+        image.Shape = UIImageShape.Ellipse;
+        image.Color = new Color(0.85f, 0.6f, 0.08f, 1f);
+        UIRect.CreateChild(image.Rect, "Face", r =>
+        {
+            r.Stretch();
+            r.SizeDelta = new Vector2(-16f, -16f);
+        }).SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Shape = UIImageShape.Ellipse;
+            i.Color = new Color(1f, 0.84f, 0.2f, 1f);
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>
+    /// A health bar: a dark track, the trailing bar and the health bar over it, and optionally the number on top.
+    /// </summary>
+    public static HealthBarUI HealthBar(UIRect parent, string name, Vector2 size, bool withNumber, Combat.Health? health)
+    {
+        var bar = UIRect.CreateChild(parent, name, r => r.SizeDelta = size);
+        bar.SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Color = new Color(0.06f, 0.06f, 0.08f, 0.85f);
+            i.RaycastTarget = false;
+        });
+        UISlider Fill(string fillName)
+        {
+            var rect = UIRect.CreateChild(bar, fillName, r =>
+            {
+                r.Stretch();
+                r.SizeDelta = new Vector2(-8f, -8f);
+            });
+            var image = rect.SceneObject.AddComponent<UIImage>(i => i.RaycastTarget = false);
+            return rect.SceneObject.AddComponent<UISlider>(sl => sl.FillImage = image);
+        }
+        var trail = Fill("Trail");
+        var now = Fill("Health");
+        UIText? number = null;
+        if (withNumber)
+        {
+            number = UIRect.CreateChild(bar, "Number", r => r.Stretch()).SceneObject.AddComponent<UIText>(t =>
+            {
+                t.FontSize = size.Y * 0.8f;
+                t.Color = Paper;
+                t.OutlineColor = Ink;
+                t.OutlineWidth = 2f;
+            });
+        }
+        return bar.SceneObject.AddComponent<HealthBarUI>(h =>
+        {
+            h._health = health;
+            h._smoothHealthSlider = trail;
+            h._healthSlider = now;
+            h._healthValueText = number;
+        });
     }
 
     /// <summary>The level bar at the top of <paramref name="panel"/>: the current and next level badges with the sector markers between.</summary>

@@ -134,4 +134,43 @@ public class ParticleEffectTests
         test.Step();
         Assert.DoesNotContain(effect, ParticleEffect.All(test.Host));
     }
+
+    [Fact]
+    public void A_sprite_sheet_particle_runs_through_its_cells_over_its_life()
+    {
+        var (test, effect) = Burst(e =>
+        {
+            e.Count = 1;
+            e.Lifetime = 1f;
+            e.Texture = new Texture(8, 8);
+            e.SheetColumns = 2;
+            e.SheetRows = 2;
+            e.SheetStartFrame = 1;
+            e.SheetFrameCount = 4;
+        });
+        effect.Play();
+        Assert.Equal(1, effect.FrameAt(effect.Particles[0]));
+        test.Step(30, 1f / 60f);
+        Assert.Equal(3, effect.FrameAt(effect.Particles[0]));
+        test.Step(20, 1f / 60f);
+        Assert.Equal(0, effect.FrameAt(effect.Particles[0])); // past the last cell it wraps to the first
+        Assert.Equal((0.5f, 0.5f, 1f, 1f), effect.CellUV(3));
+        Assert.Equal((0.5f, 0f, 1f, 0.5f), effect.CellUV(1));
+    }
+
+    [Fact]
+    public void An_overshooting_size_ease_pops_past_the_end_size_then_settles()
+    {
+        var (test, effect) = Burst(e =>
+        {
+            e.Count = 1;
+            e.Lifetime = 1f;
+            e.StartSize = 0f;
+            e.EndSize = 1f;
+            e.SizeEase = Stillstrike.Engine.Tweening.Ease.OutBack;
+        });
+        effect.Play();
+        test.Step(42, 1f / 60f);
+        Assert.True(effect.SizeAt(effect.Particles[0]) > 1f);
+    }
 }

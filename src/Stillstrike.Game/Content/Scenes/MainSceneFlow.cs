@@ -38,10 +38,15 @@ public sealed class MainSceneFlowParts
     /// <summary>The play panel's area below the level bar, for the in-play HUD.</summary>
     public required UIRect HudRoot { get; init; }
 
+    public required UIText CoinsText { get; init; }
+    public required UIText SectorKillsText { get; init; }
+    public required UIText BankedCoinsText { get; init; }
+    public required UIHiddenEnemies HiddenEnemies { get; init; }
+
     public AutoplayPilot? Pilot { get; init; }
 }
 
-/// <summary>The settings panel: a button that opens it, the haptics switch and a close button.</summary>
+/// <summary>The settings panel: a button that opens it, the haptics, sound and music switches and a close button.</summary>
 public sealed class SettingsPanelParts
 {
     public required SceneObject Panel { get; init; }
@@ -49,6 +54,8 @@ public sealed class SettingsPanelParts
     public required UIButton CloseButton { get; init; }
     public required UIButton VibrationEnableButton { get; init; }
     public required UIButton VibrationDisableButton { get; init; }
+    public required UIButton SoundButton { get; init; }
+    public required UIButton MusicButton { get; init; }
     public required SettingsInitializerUI Initializer { get; init; }
 }
 
@@ -70,8 +77,10 @@ public static partial class MainSceneFlow
         var panels = Panels(canvasRect, save);
         var settings = SettingsPanel(canvasRect, save);
         var transporter = FadeAndTransporter(canvasRect, root);
+        var hud = Hud(parts, panels, transporter, save);
         var vibration = Vibration(root, save, panels, settings);
         var driver = Driver(root, parts, save, analytics, vibration, transporter, panels);
+        Sounds(root, parts, driver, transporter);
         var pilot = options.Autoplay ? Pilot(root, parts, transporter, panels) : null;
 
         return new MainSceneFlowParts
@@ -95,6 +104,10 @@ public static partial class MainSceneFlow
             Progress = panels.Progress,
             Joystick = parts.Joystick,
             HudRoot = panels.HudRoot,
+            CoinsText = hud.Coins,
+            SectorKillsText = hud.Kills,
+            BankedCoinsText = hud.Banked,
+            HiddenEnemies = hud.Indicators,
             Pilot = pilot,
         };
     }

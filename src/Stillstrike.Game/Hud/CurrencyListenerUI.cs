@@ -1,0 +1,46 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Tweening;
+using Stillstrike.Engine.UI;
+using Stillstrike.Game.Save;
+
+namespace Stillstrike.Game.Hud;
+
+/// <summary>The currency earned in the level, counting up on the play screen from 0 each time it is shown; it counts on real time, so slow motion does not slow it.</summary>
+public sealed class CurrencyListenerUI : Component
+{
+    public PlayerCurrency? _playerCurrency;
+    public UIText? _currencyAmountText;
+    public int _currencyAmountValue;
+
+    private NumberLabel? _label;
+    private Tween _count;
+
+    protected override void OnEnable()
+    {
+        UIRect.Of(SceneObject).MarkLayoutForRebuild();
+        if (_playerCurrency is not null) _playerCurrency.OnAddRoundCurrency += OnRoundCurrencyAdd;
+        _count.Kill();
+        _currencyAmountValue = 0;
+        (_label ??= new NumberLabel(_currencyAmountText)).Show(0);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_playerCurrency is not null) _playerCurrency.OnAddRoundCurrency -= OnRoundCurrencyAdd;
+    }
+
+    public void OnRoundCurrencyAdd(int playerCurrencyValue)
+    {
+        // A new total turns the count from wherever it has got to.
+        _count.Kill();
+        _count = TweenSystem.Of(Host).To(() => _currencyAmountValue, SetShown, playerCurrencyValue, 0.5f)
+            .SetUpdate(TweenUpdate.Unscaled)
+            .SetTarget(this);
+    }
+
+    private void SetShown(int value)
+    {
+        _currencyAmountValue = value;
+        _label!.Show(value);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.UI;
+using Stillstrike.Game.Content;
+using Stillstrike.Game.Levels;
+using RenderCamera = Stillstrike.Engine.Rendering.Camera;
+
+namespace Stillstrike.Game.Hud;
+
+/// <summary>
+/// Arrows at the screen edge for the live enemies of the current sector that lie outside the view, each placed
+/// where its enemy is (kept <see cref="_xOffset"/>, <see cref="_yOffset"/> from the edges) and turned to point at it.
+/// Indicators are pooled under this component's rectangle, which is expected to cover the screen.
+/// </summary>
+public sealed class UIHiddenEnemies : Component
+{
+    public ObjectTemplate? _indicatorTemplate;
+    public LevelProvider? _levelProvider;
+    public RenderCamera? _mainCamera;
+    [Editable] public float _xOffset = 0.06f;
+    [Editable] public float _yOffset = 0.06f;
+    public readonly List<UIRect> _indicators = new(5);
+
+    /// <summary>The level's current sector, or null without a level provider, sectors or an active sector.</summary>
+    public LevelSector? LevelSector => _levelProvider?.LevelSectorsProvider?.CurrentSector;
+
+    protected override void Awake()
+    {
+        _levelProvider ??= FindFirstObjectByType<LevelProvider>();
+        _mainCamera ??= RenderCamera.Main(Host);
+    }
+
+    protected override void Update()
+    {
+        var sector = LevelSector;
+        if (sector is null) return;
+        var enemies = sector.LiveEnemies;
+        Grow(enemies.Count);
+        for (var i = 0; i < _indicators.Count; i++) _indicators[i].SceneObject.SetActive(false);
+        Draw(enemies);
+    }
+
+    private void Grow(int needed)
+    {
+        if (_indicatorTemplate is null) return;
+        var parent = UIRect.Of(SceneObject).Transform;
+        while (_indicators.Count < needed)
+        {
+            var copy = Host.Instantiate(_indicatorTemplate, parent: parent);
+            _indicators.Add(UIRect.Of(copy));
+        }
+    }
+
+    private void Draw(IReadOnlyList<Enemy> enemies)
+    {
+        if (_levelProvider is null || !_levelProvider.ShowHiddenEnemies) return;
+        if (!_mainCamera.Exists()) _mainCamera = RenderCamera.Main(Host);
+        if (_mainCamera is null) return;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            try
+            {
+                Place(i, enemies[i]);
+            }
+            catch (Exception ex) when (ex is ArgumentOutOfRangeException or InvalidOperationException)
+            {
+                // One enemy that cannot be shown this frame does not hide the others.
+            }
+        }
+    }
+
+    private void Place(int index, Enemy enemy)
+    {
+        var v = _mainCamera!.WorldToViewportPoint(enemy.Transform.Position);
+        if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return;
+        var indicator = _indicators[index];
+        indicator.SceneObject.SetActive(true);
+        var at = new Vector2(Math.Clamp(v.X, _xOffset, 1f - _xOffset), Math.Clamp(v.Y, _yOffset, 1f - _yOffset));
+        indicator.SetAnchor(at);
+        indicator.Rotation = AngleFromUp(at - new Vector2(0.5f));
+    }
+
+    /// <summary>Signed angle in degrees from straight up to <paramref name="direction"/>, counter-clockwise positive.</summary>
+    public static float AngleFromUp(Vector2 direction) =>
+        direction == Vector2.Zero ? 0f : MathF.Atan2(-direction.X, direction.Y) * MathUtil.Rad2Deg;
+}
