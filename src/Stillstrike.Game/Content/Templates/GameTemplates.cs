@@ -22,7 +22,8 @@ public static class GameTemplates
     /// <summary>Radius of the characters' capsules.</summary>
     public const float CharacterRadius = 0.3f;
 
-    public static TemplateLibrary CreateLibrary() => new(CreatePlayer(), CreatePlaceholderEnemy(), CrateTemplate.Create());
+    public static TemplateLibrary CreateLibrary() =>
+        new(new[] { CreatePlayer(), CreatePlaceholderEnemy(), CrateTemplate.Create() }.Concat(SceneryTemplates.All()).ToArray());
 
     /// <summary>
     /// The player character: the humanoid on an upright capsule body, with health, movement and the player root.
