@@ -15,5 +15,6 @@ public static class BenchRegistry
         new("window", WindowBench.Run),
         new("level", LevelBench.Run),
         new("autoplay", AutoplayBench.Run),
+        new("audio", AudioBench.Run),
     };
 }

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Stillstrike.Engine.Audio;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Flow;
 
@@ -24,6 +26,11 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.DumpSounds is { } dumpDir)
+        {
+            foreach (var line in SoundDump.Write(dumpDir)) Console.WriteLine(line);
+            return 0;
+        }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         var storageProblem = new DataStorage(dataDir).ProbeWritable();
         return options.Headless ? RunHeadless(options, dataDir, storageProblem) : RunWindow(options, dataDir, storageProblem);
@@ -62,6 +69,10 @@ public static class GameLauncher
             stats?.FrameEnded();
         }
         test.Host.NotifyQuit();
+        if (AudioService.Of(test.Host).Output is RecordingAudioOutput recorded)
+        {
+            test.Host.Log.Write(AudioService.LogPrefix + "would have played: " + recorded.Summary());
+        }
         if (stats is not null) Console.WriteLine(stats.Summary());
         if (notices.Stop is { } stop)
         {

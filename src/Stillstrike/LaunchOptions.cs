@@ -16,6 +16,7 @@ public sealed record LaunchOptions
     public int? Scene { get; init; }
     public bool Autoplay { get; init; }
     public bool DebugScene { get; init; }
+    public string? DumpSounds { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames per second at most; 0 lifts the cap, null keeps the display's rate (headless: as fast as it goes).</summary>
@@ -36,6 +37,7 @@ public sealed record LaunchOptions
           --debug-scene       open the test bench: time-scale control (1-5, SPACE), scenery, instanced drawing, F3 boxes
           --fps N             frames per second at most; 0 lifts the cap (default: the display's refresh rate)
           --frame-stats       print the median, 99th-percentile and longest frame time as the last line
+          --dump-sounds DIR   write every sound as a 16-bit WAV file into DIR, then exit
           --help              show this text
         """;
 
@@ -60,6 +62,7 @@ public sealed record LaunchOptions
         Flag("--debug-scene", o => o with { DebugScene = true }),
         Valued("--fps", (o, v) => o with { Fps = NonNegativeInt("--fps", v) }),
         Flag("--frame-stats", o => o with { FrameStats = true }),
+        Valued("--dump-sounds", (o, v) => o with { DumpSounds = NonEmpty("--dump-sounds", v) }),
         Flag("--help", o => o with { Help = true }),
     };
 

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
         var dt = _host.Time.FixedDeltaTime;
         FlushColliders();
         SyncBodies(includeKinematic: true);
+        if (_joints.Count > 0) UpdateJoints();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
@@ -24,7 +25,6 @@ public sealed partial class PhysicsWorld
         }
 
         _collisionEvents.Clear();
-        _contactPoints.Clear();
         _lastBegin = null;
         _world.Step(dt, false);
         _lastBegin = null;

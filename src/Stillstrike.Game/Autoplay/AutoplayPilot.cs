@@ -2,18 +2,19 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Combat;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 
 namespace Stillstrike.Game.Autoplay;
 
 /// <summary>
-/// Plays the game as a person would, only through the joystick's direction and button clicks:
-/// presses start, runs to the nearest live enemy of the current sector and stands still near it
-/// (where a player that attacks while standing would strike it), or runs to the sector's exit when no
-/// enemy can be reached, and presses the result screen's button. An enemy whose health does not drop
-/// while the pilot stands at it for <see cref="GiveUpSeconds"/> counts as unreachable for the rest of
-/// the sector; as long as the player has no attack, that is every enemy, and sectors end at their exits.
+/// Plays the game as a person would, only through the joystick's direction and button clicks: presses
+/// start, walks into reach of the nearest live enemy of the current sector and stands still there, so that
+/// the player's automatic attack strikes it, and presses the result screen's button. An enemy whose health
+/// does not drop while the pilot stands at it for <see cref="GiveUpSeconds"/> is passed over for the others
+/// until none is left to try, then all are tried again; the pilot never heads for a sector's exit. On quit it
+/// writes one summary line of what it saw (<see cref="Summary"/>).
 /// </summary>
 public sealed class AutoplayPilot : Component
 {
@@ -46,10 +47,44 @@ public sealed class AutoplayPilot : Component
     private float _sidestepFor;
     private float _sidestepSign = 1f;
 
+    // What the pilot saw, for its summary.
+    private LevelSectorsProvider? _watched;
+    private readonly List<LevelSector> _watchedSectors = new(16);
+    private readonly List<LevelSector> _counted = new(16);
+    private Health? _watchedHealth;
+    private Action<LevelSector>? _onSectorComplete;
+    private Action<Enemy>? _onEnemyDied;
+    private Action? _onLevelComplete;
+    private Action<SceneObject, SceneObject?>? _onPlayerDied;
+
     /// <summary>What the pilot steered last, for tests and the log.</summary>
     public Vector2 LastDirection { get; private set; }
 
-    protected override void Awake() => _buttonShownFor = new float[_buttons.Length];
+    public int LevelsWon { get; private set; }
+
+    public int LevelsLost { get; private set; }
+
+    /// <summary>Sectors that completed with their last enemy's death.</summary>
+    public int SectorsClearedByKills { get; private set; }
+
+    /// <summary>Sectors completed through their exit while enemies of theirs still lived.</summary>
+    public int SectorsThroughExits { get; private set; }
+
+    public int EnemiesKilled { get; private set; }
+
+    /// <summary>The summary line: frames, levels won and lost, sectors cleared by kills and through exits, enemies killed.</summary>
+    public string Summary =>
+        $"autoplay: frames {Time.FrameCount}, levels won {LevelsWon}, lost {LevelsLost}, sectors cleared by kills {SectorsClearedByKills}, " +
+        $"through exits {SectorsThroughExits}, enemies killed {EnemiesKilled}";
+
+    protected override void Awake()
+    {
+        _buttonShownFor = new float[_buttons.Length];
+        _onSectorComplete = OnSectorComplete;
+        _onEnemyDied = OnEnemyDied;
+        _onLevelComplete = OnLevelComplete;
+        _onPlayerDied = OnPlayerDied;
+    }
 
     protected override void OnEnable()
     {
@@ -62,7 +97,60 @@ public sealed class AutoplayPilot : Component
         _playerTransporter.OnTransitionBegin -= OnTransitionBegin;
         _playerTransporter.OnTransitionEnd -= OnTransitionEnd;
         _joystick.ExternalDirection = null;
+        Watch(null);
+        WatchPlayer(null);
     }
+
+    protected override void OnApplicationQuit() => Host.Log.Write(Summary);
+
+    /// <summary>Follows the sectors of the level now running (a new level brings a new provider).</summary>
+    private void Watch(LevelSectorsProvider? provider)
+    {
+        if (provider == _watched) return;
+        if (_watched is not null)
+        {
+            _watched.OnLevelComplete -= _onLevelComplete;
+            foreach (var sector in _watchedSectors)
+            {
+                sector.OnSectorComplete -= _onSectorComplete;
+                sector.OnSectorEnemyDied -= _onEnemyDied;
+            }
+        }
+        _watched = provider;
+        _watchedSectors.Clear();
+        _counted.Clear();
+        if (provider is null) return;
+        provider.OnLevelComplete += _onLevelComplete;
+        var sectors = provider.LevelSectors;
+        for (var i = 0; i < sectors.Count; i++)
+        {
+            _watchedSectors.Add(sectors[i]);
+            sectors[i].OnSectorComplete += _onSectorComplete;
+            sectors[i].OnSectorEnemyDied += _onEnemyDied;
+        }
+    }
+
+    private void WatchPlayer(Health? health)
+    {
+        if (health == _watchedHealth) return;
+        if (_watchedHealth is not null) _watchedHealth.OnDie -= _onPlayerDied;
+        _watchedHealth = health;
+        if (health is not null) health.OnDie += _onPlayerDied;
+    }
+
+    private void OnSectorComplete(LevelSector sector)
+    {
+        if (_counted.Contains(sector)) return;
+        _counted.Add(sector);
+        if (sector.LiveEnemies.Count == 0) SectorsClearedByKills++;
+        else SectorsThroughExits++;
+    }
+
+    private void OnEnemyDied(Enemy enemy) => EnemiesKilled++;
+
+    private void OnLevelComplete() => LevelsWon++;
+
+    private void OnPlayerDied(SceneObject victim, SceneObject? killer) => LevelsLost++;
 
     private void OnTransitionBegin() => _inTransition = true;
 
@@ -70,6 +158,10 @@ public sealed class AutoplayPilot : Component
 
     protected override void Update()
     {
+        var sectors = _levelProvider.LevelSectorsProvider;
+        Watch(sectors.Exists() && sectors.LevelSectorsCount > 0 ? sectors : null);
+        var player = _playerProvider.Player;
+        WatchPlayer(player.Exists() ? player.Health : null);
         var dt = Time.UnscaledDeltaTime;
         if (PressShownButton(dt)) return;
         Steer(_inTransition ? Vector2.Zero : ChooseDirection(dt));
@@ -111,23 +203,22 @@ public sealed class AutoplayPilot : Component
 
         var position = player.Transform.Position;
         var enemy = NearestLiveEnemy(sector, position);
-        Vector3 target;
-        float stopAt;
-        if (enemy is not null)
+        if (enemy is null && _givenUp.Count > 0)
         {
-            target = enemy.Transform.Position;
-            stopAt = StopDistance;
-            TrackEngagement(enemy, Flat(target - position).Length() <= StopDistance * 1.5f, dt);
+            // Every enemy left has been tried: try them all again rather than leave by the exit.
+            _givenUp.Clear();
+            enemy = NearestLiveEnemy(sector, position);
         }
-        else
+        if (enemy is null)
         {
-            target = sector.sectorExit!.Transform.Position;
-            stopAt = 0f;
             _engaged = null;
+            return Vector2.Zero;
         }
+        var target = enemy.Transform.Position;
+        TrackEngagement(enemy, Flat(target - position).Length() <= StopDistance * 1.5f, dt);
 
         var offset = Flat(target - position);
-        if (offset.Length() <= stopAt)
+        if (offset.Length() <= StopDistance)
         {
             _stuckFor = 0;
             _lastPosition = position;

@@ -44,6 +44,9 @@ public sealed class LevelSector : Component
         {
             var health = enemy.GetComponent<Combat.Health>()
                 ?? throw new InvalidOperationException($"Enemy \"{enemy.Name}\" of sector \"{Name}\" has no Health.");
+            // The player's attack reaches an enemy through its body; one without it is passed over by the scan.
+            if (enemy.GetComponent<Enemies.EnemyBehaviour>() is null)
+                Host.Log.Write($"[LEVEL] Enemy \"{enemy.Name}\" of sector \"{Name}\" has no EnemyBehaviour: the player cannot target or strike it.");
             _liveEemies.Add(enemy);
             var e = enemy;
             health.OnDie += (_, _) => OnEnemyDied(e);

@@ -16,7 +16,7 @@ public class LevelFileTests
           "walls": [ { "position": [-7, 1, 16], "size": [0.5, 2, 32], "color": "#445566" } ],
           "sectors": [
             { "name": "One", "start": [0, 0, 2], "exit": { "position": [0, 1, 15], "size": [4, 2, 1] },
-              "enemies": [ { "template": "enemy_placeholder", "position": [1, 0, 9], "yaw": 180, "set": { "Health._health": 80, "Currency._value": 30 } } ] },
+              "enemies": [ { "template": "brawler", "position": [1, 0, 9], "yaw": 180, "set": { "Health._health": 80, "Currency._value": 30 } } ] },
             { "start": [0, 0, 18], "exit": { "position": [0, 1, 31], "size": [4, 2, 1] } }
           ]
         }
@@ -91,7 +91,7 @@ public class LevelFileTests
 
     public static TheoryData<string, string> BrokenOverrides => new()
     {
-        { "\"Armor._value\": 3", "sectors[0].enemies[0].set.Armor._value: \"Armor._value\": template \"enemy_placeholder\" has no Armor component" },
+        { "\"Armor._value\": 3", "sectors[0].enemies[0].set.Armor._value: \"Armor._value\": template \"brawler\" has no Armor component" },
         { "\"Health._hp\": 3", "sectors[0].enemies[0].set.Health._hp: \"Health._hp\": Health has no editable field _hp (editable: _health, _takeDamageDuration, _damageImmutableDuration)" },
         { "\"Health._health\": \"lots\"", "\"Health._health\": \"lots\" is not a Single" },
         { "\"Health._timer\": 3", "Health has no editable field _timer" },
@@ -121,7 +121,7 @@ public class LevelFileTests
     [Theory]
     [InlineData("enemies", "player", "sectors[0].enemies[0].template: \"player\" is the player; only enemies go under \"enemies\"")]
     [InlineData("enemies", "crate", "sectors[0].enemies[0].template: \"crate\" is not an enemy")]
-    [InlineData("props", "enemy_placeholder", "sectors[1].props[0].template: \"enemy_placeholder\" is an enemy; it cannot be a prop")]
+    [InlineData("props", "brawler", "sectors[1].props[0].template: \"brawler\" is an enemy; it cannot be a prop")]
     [InlineData("props", "player", "sectors[1].props[0].template: \"player\" is the player; it cannot be a prop")]
     public void A_template_in_the_wrong_list_refuses_the_scene(string list, string template, string message)
     {

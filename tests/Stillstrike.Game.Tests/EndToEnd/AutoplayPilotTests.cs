@@ -48,27 +48,22 @@ public class AutoplayPilotTests
     }
 
     [Fact]
-    public void Enemies_that_take_no_damage_are_given_up_and_the_sector_is_left_through_its_exit()
+    public void The_pilot_clears_the_first_level_by_kills_alone_and_sums_it_up_on_quit()
     {
         _test.StepUntil(() => _driver.CurrentState is PlayState, 120);
-        var first = Sector;
-        var exit = Flat(first.sectorExit!.Transform.Position);
-        var began = _test.Clock.NowSeconds;
-        bool HeadsForExit()
-        {
-            var at = Flat(Player.Transform.Position);
-            var d = _pilot.LastDirection;
-            if (d == Vector2.Zero) return false;
-            var toExit = Vector2.Dot(Vector2.Normalize(exit - at), d);
-            // Steering at the exit, not at an enemy that happens to lie the same way.
-            return toExit > 0.9f && first.LiveEnemies.All(e => Vector2.Dot(Vector2.Normalize(Flat(e.Transform.Position) - at), d) < toExit - 0.05f);
-        }
-        _test.StepUntil(HeadsForExit, 60 * 60);
-        // Each enemy is stood at for the give-up time before the pilot turns to the exit.
-        Assert.True(_test.Clock.NowSeconds - began >= _pilot.GiveUpSeconds * first.EnemiesCount,
-            $"turned to the exit after {_test.Clock.NowSeconds - began:0.0} s");
-        _test.StepUntil(() => Sector != first, 60 * 30);
-        // Nothing harms the enemies yet, so all of them live on while the next sector has begun.
-        Assert.Equal(first.EnemiesCount, first.LiveEnemies.Count);
+        var sectors = _test.Host.FindFirstObjectByType<LevelProvider>()!.LevelSectorsProvider!;
+        var enemies = sectors.LevelSectors.Sum(s => s.EnemiesCount);
+        _test.StepUntil(() => _driver.CurrentState is Win, 60 * 120);
+
+        Assert.All(sectors.LevelSectors, s => Assert.Empty(s.LiveEnemies));
+        Assert.Equal(sectors.LevelSectorsCount, _pilot.SectorsClearedByKills);
+        Assert.Equal(0, _pilot.SectorsThroughExits);
+        Assert.Equal(enemies, _pilot.EnemiesKilled);
+        Assert.Equal((1, 0), (_pilot.LevelsWon, _pilot.LevelsLost));
+
+        _test.Host.NotifyQuit();
+        Assert.Equal(
+            $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}",
+            _test.LogRecorder.Lines[^1]);
     }
 }

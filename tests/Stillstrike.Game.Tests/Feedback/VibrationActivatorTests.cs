@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Tests.Fixtures;
 
@@ -45,14 +46,14 @@ public class VibrationActivatorTests
         Assert.True(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.False(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Equal(new[] { "Vibrate" }, rig.Haptics.Played);
         Assert.True(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Assert.False(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.True(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
         rig.Haptics.Clear();
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Empty(rig.Haptics.Played);
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
     }

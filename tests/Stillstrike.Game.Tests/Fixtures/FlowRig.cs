@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stillstrike.Game.Hud;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
@@ -54,10 +55,17 @@ internal sealed class FlowRig
         for (var i = 0; i < levels.Length; i++)
         {
             var enemies = levels[i];
-            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors")));
+            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene =>
+            {
+                if (RefuseLevels) throw new InvalidDataException("level data unreadable");
+                TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors"));
+            });
         }
         Test.Host.Scenes.LoadSceneAsync(0, LoadSceneMode.Single);
     }
+
+    /// <summary>While set, every level scene's builder fails, as a broken level file would.</summary>
+    public bool RefuseLevels { get; set; }
 
     public SaveData Save => Content.SaveData;
 
@@ -115,12 +123,23 @@ internal sealed class FlowRig
     /// <summary>Presses and releases the pointer at a point given as a fraction of the screen, y up.</summary>
     public void Tap(float x, float y)
     {
+        // As a person would, wait for a panel that pops in to stand at its full size first.
+        Test.StepUntil(() => !PoppingIn(), 120);
         var screen = Test.Host.Screen;
         var pixel = new System.Numerics.Vector2(x * screen.Width, (1f - y) * screen.Height);
         Test.Input.Press(pixel);
         Test.Step();
         Test.Input.Release();
         Test.Step();
+    }
+
+    private readonly List<PanelPopIn> _popIns = new();
+
+    private bool PoppingIn()
+    {
+        _popIns.Clear();
+        Test.Host.FindObjectsByType(_popIns);
+        return _popIns.Exists(p => p.IsPoppingIn);
     }
 
     /// <summary>The save file on disk, parsed.</summary>

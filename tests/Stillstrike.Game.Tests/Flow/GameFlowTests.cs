@@ -327,6 +327,31 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void After_failed_reloads_the_lose_screen_still_answers_and_a_retry_that_loads_plays_on()
+    {
+        var rig = Booted();
+        rig.Play();
+        rig.Lose();
+        rig.RefuseLevels = true;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            rig.Driver.NextGame();
+            var e = Assert.ThrowsAny<Exception>(() => rig.Test.StepUntil(() => false, 120));
+            Assert.Contains("level data unreadable", e.ToString());
+            rig.Test.Step(5);
+            Assert.IsType<Lose>(rig.Current);
+            Assert.False(rig.Driver.IsSwitching);
+            Assert.True(rig.Flow.LosePanel.SceneObject.ActiveSelf);
+        }
+
+        rig.RefuseLevels = false;
+        rig.Driver.NextGame();
+        rig.StepUntilIn<Prepare>();
+        rig.Play();
+        Assert.Equal(rig.Sectors.LevelSectors[0].startPoint!.Transform.Position, rig.Player.Transform.Position);
+    }
+
+    [Fact]
     public void A_resume_point_past_the_last_sector_starts_the_level_from_its_first_sector()
     {
         var rig = Booted();

@@ -45,6 +45,10 @@ public static class HumanoidControllers
     private static readonly Lazy<AnimationController> EnemyController = new(() =>
         Create("Enemy", new[] { HumanoidClips.Smash, HumanoidClips.Hook, HumanoidClips.Kick }, attackSpeed: 0.8f));
 
+    private static readonly Lazy<AnimationController> BrawlerController = new(() =>
+        Create("Brawler", new[] { HumanoidClips.Smash, HumanoidClips.Hook, HumanoidClips.Kick }, attackSpeed: 0.8f,
+            death: HumanoidClips.DeathWithEndEvents("Brawler Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate)));
+
     private static readonly Lazy<AnimationController> BladeController = new(() =>
         Create("Blade", new[] { HumanoidClips.Slash, HumanoidClips.Thrust, HumanoidClips.Smash }));
 
@@ -53,6 +57,9 @@ public static class HumanoidControllers
 
     /// <summary>Enemies: the overhead smash first (the most readable warning), slower than the player.</summary>
     public static AnimationController Enemy => EnemyController.Value;
+
+    /// <summary>The brawler: the enemies' attacks, and a death that ends with the body's own ragdoll push.</summary>
+    public static AnimationController Brawler => BrawlerController.Value;
 
     /// <summary>For a bladed weapon pickup: slash, thrust, overhead smash.</summary>
     public static AnimationController Blade => BladeController.Value;

@@ -47,7 +47,7 @@ public static class LevelRules
     /// <summary>How far below the floor's top a placement may lie and still count as standing on it.</summary>
     private const float Tolerance = 0.01f;
 
-    private static float Radius => GameTemplates.CharacterRadius;
+    private static float Radius => CharacterParts.CharacterRadius;
 
     private static float Height => HumanoidRig.StandingHeight;
 

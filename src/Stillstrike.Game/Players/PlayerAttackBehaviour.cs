@@ -1,0 +1,211 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Tweening;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Enemies;
+using Stillstrike.Game.Levels;
+
+namespace Stillstrike.Game.Players;
+
+/// <summary>
+/// The player's automatic attack. Each frame it scans the live enemies of the current sector, marks and faces
+/// the nearest one within the attack distance, and loops the attack animation while attacking is allowed and a
+/// target exists. A strike's damage window opens and closes with the clip's events; in the physics steps while
+/// it is open, the enemies in the attack box (or seen by the angular area) are hit once and the window closes.
+/// </summary>
+/// <remarks>
+/// The per-frame work (<see cref="FrameUpdate"/>) is run by the player's body first in its own frame hook, so that
+/// the body's "OnMove" write comes after the attack's in every frame.
+/// </remarks>
+public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
+{
+    public const float TurnSeconds = 0.5f;
+
+    [Content.Editable] public bool _disableAutoTargeting;
+
+    public Player? _player;
+
+    private EnemyBehaviour? _target;
+    private readonly List<EnemyBehaviour> _enemiesOnAttackDistanceRange = new();
+    private AttackActivator[] _attackActivators = Array.Empty<AttackActivator>();
+    private readonly List<AttackActivator> _foundActivators = new();
+    private bool _onAttackingState;
+    private bool _canAttack;
+    private readonly Collider[] _boxHits = new Collider[32];
+    private Tween _turn;
+
+    public EnemyBehaviour? Target => _target;
+
+    public IReadOnlyList<EnemyBehaviour> EnemiesOnAttackDistanceRange => _enemiesOnAttackDistanceRange;
+
+    /// <summary>The damage window of a strike is open.</summary>
+    public bool Attack => _onAttackingState;
+
+    public bool CanAttack => _canAttack;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _player ??= GetComponent<Player>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_animatorDelegate is not null)
+        {
+            _animatorDelegate.AttackBegin += BeginAttackingCasting;
+            _animatorDelegate.AttackEnd += StopAttackingCasting;
+        }
+        if (_player is not null) _player.GameStateBegin += AttackActivatorSubscribe;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_animatorDelegate is not null)
+        {
+            _animatorDelegate.AttackBegin -= BeginAttackingCasting;
+            _animatorDelegate.AttackEnd -= StopAttackingCasting;
+        }
+        if (_player is not null) _player.GameStateBegin -= AttackActivatorSubscribe;
+        AttackActivatorUnsubscribe();
+    }
+
+    /// <summary>The scan, then the attack decision; does nothing while this component is disabled.</summary>
+    public void FrameUpdate()
+    {
+        if (!IsActiveAndEnabled) return;
+        CheckClosestEnemies();
+        CheckAttackConditions();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_onAttackingState) return;
+        var area = _attackArea ?? throw new InvalidOperationException($"Player \"{Name}\" has no attack area.");
+        if (area.IsRect)
+        {
+            var count = OverlapAttackBox(_boxHits);
+            for (var i = 0; i < count; i++)
+            {
+                var enemy = _boxHits[i].SceneObject.GetComponent<EnemyBehaviour>();
+                if (enemy is null) continue;
+                enemy.Health.ApplyDamage(_hitDamage, SceneObject);
+                _onAttackingState = false;
+            }
+            Array.Clear(_boxHits, 0, count);
+            return;
+        }
+        var targets = area.FieldOfViewVisibleTargets;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var enemy = targets[i].GetComponent<Enemy>();
+            if (enemy is null) continue;
+            enemy.Health.ApplyDamage(_hitDamage, SceneObject);
+            _onAttackingState = false;
+        }
+    }
+
+    private void CheckClosestEnemies()
+    {
+        var sector = _player?.LevelSectorsProvider?.CurrentSector;
+        if (sector is null)
+        {
+            _target = null;
+            return;
+        }
+        _enemiesOnAttackDistanceRange.Clear();
+        _target = null;
+        var best = float.MaxValue;
+        var position = Transform.Position;
+        var live = sector.LiveEnemies;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var enemy = live[i];
+            // An enemy without a body cannot be marked or hit; the level loader warns about it.
+            var e = enemy.GetComponent<EnemyBehaviour>();
+            if (e is null) continue;
+            var d = System.Numerics.Vector3.Distance(position, enemy.Transform.Position);
+            if (d < _attackDistance)
+            {
+                _enemiesOnAttackDistanceRange.Add(e);
+                if (d < best)
+                {
+                    _target = e;
+                    e.Indicator?.Activate();
+                    if (!_disableAutoTargeting) TurnTowards(e);
+                    best = d;
+                }
+            }
+            else
+            {
+                e.Indicator?.Deactivate();
+            }
+        }
+    }
+
+    private void TurnTowards(EnemyBehaviour enemy)
+    {
+        _turn.Kill();
+        _turn = Transform.TweenLookAt(enemy.Transform.Position, TurnSeconds, yAxisOnly: true);
+    }
+
+    private void CheckAttackConditions()
+    {
+        if (_canAttack && _target is not null)
+        {
+            AnimatorCommands.AttackLoop();
+            return;
+        }
+        AnimatorCommands.SetAttackState(false);
+        // Leaving the attack loop skips the rest of the clip and its end event: the window must not stay open.
+        if (_onAttackingState) StopAttackingCasting();
+    }
+
+    public void SetAttackState(bool state)
+    {
+        if (state == _canAttack) return;
+        if (!state)
+        {
+            _canAttack = false;
+            _onAttackingState = false;
+            OnAttackEndInvocator();
+            OnAttackStateChangeInvocator(false);
+            return;
+        }
+        _canAttack = true;
+        OnAttackStateChangeInvocator(true);
+    }
+
+    public void OnAttack(int index)
+    {
+        SetAttackState(true);
+        AnimatorCommands.SetAttackIndex(index);
+        AnimatorCommands.AttackLoop();
+    }
+
+    public void AttackActivatorSubscribe()
+    {
+        AttackActivatorUnsubscribe();
+        _foundActivators.Clear();
+        Host.FindObjectsByType(_foundActivators);
+        _attackActivators = _foundActivators.ToArray();
+        foreach (var activator in _attackActivators) activator.Attack += OnAttack;
+    }
+
+    public void AttackActivatorUnsubscribe()
+    {
+        foreach (var activator in _attackActivators) activator.Attack -= OnAttack;
+    }
+
+    public void BeginAttackingCasting()
+    {
+        _onAttackingState = true;
+        OnAttackBeginInvocator();
+    }
+
+    public void StopAttackingCasting()
+    {
+        _onAttackingState = false;
+        OnAttackEndInvocator();
+    }
+}
