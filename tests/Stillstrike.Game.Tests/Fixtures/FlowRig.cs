@@ -21,7 +21,7 @@ namespace Stillstrike.Game.Tests.Fixtures;
 /// scene i (build index i) has the sectors and enemy counts of <c>levels[i − 1]</c>, and the
 /// catalogue lists them in order. The analytics fan-out gets a recording unit after the real ones.
 /// </summary>
-internal sealed class FlowRig
+internal sealed class FlowRig : IDisposable
 {
     public readonly TestHost Test;
     public readonly GameContent Content;
@@ -144,6 +144,8 @@ internal sealed class FlowRig
 
     /// <summary>The save file on disk, parsed.</summary>
     public JsonElement SaveFile() => JsonDocument.Parse(File.ReadAllText(Save.path)).RootElement;
+
+    public void Dispose() => Test.Dispose();
 
     public int StateSwitchLines(string? state = null) =>
         Test.LogRecorder.Lines.Count(l => l.StartsWith("[STATE: Game] Set state to " + (state ?? ""), StringComparison.Ordinal));

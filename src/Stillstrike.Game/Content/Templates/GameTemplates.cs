@@ -7,5 +7,9 @@ public static class GameTemplates
     public const string BrawlerId = BrawlerTemplate.Id;
 
     public static TemplateLibrary CreateLibrary() =>
-        new(new[] { PlayerTemplate.Create(), BrawlerTemplate.Create(), CrateTemplate.Create() }.Concat(SceneryTemplates.All()).ToArray());
+        new(new[]
+        {
+            PlayerTemplate.Create(), BrawlerTemplate.Create(), SlasherTemplate.Create(), GunnerTemplate.Create(), GrenadierTemplate.Create(),
+            CrateTemplate.Create(),
+        }.Concat(SceneryTemplates.All()).ToArray());
 }
