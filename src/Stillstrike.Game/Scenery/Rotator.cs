@@ -14,11 +14,22 @@ public sealed class Rotator : Component
     protected override void Awake() => _speed *= RandomSign();
 
     /// <summary>+1 or −1 with equal chance.</summary>
-    public float RandomSign() => Host.Random.Value < 0.5f ? 1f : -1f;
+    public float RandomSign() => SceneryRandom.Of(Host).NextDouble() < 0.5 ? 1f : -1f;
 
     protected override void FixedUpdate()
     {
         var step = _rotationAxis * (_speed * Time.FixedDeltaTime);
         Transform.LocalRotation *= MathUtil.FromEuler(step);
     }
+}
+
+/// <summary>The decorations' own random sequence, seeded from the game's, so placing one never shifts the game's numbers.</summary>
+internal static class SceneryRandom
+{
+    private sealed class Holder(Random random)
+    {
+        public Random Random { get; } = random;
+    }
+
+    public static Random Of(GameHost host) => host.GetService(static h => new Holder(new Random(h.Random.Seed ^ 0x5ce7e))).Random;
 }
