@@ -21,8 +21,8 @@ public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Heig
 /// <summary>
 /// A desktop window showing one game host: each <see cref="Step"/> runs one engine frame on the real clock
 /// and draws it (3D world, then the UI canvas). It installs the window's input source, gamepad haptics and
-/// the audio device (silent, with one log line, where there is none) on the host, reports focus changes as pause and resume, F11 toggles fullscreen and F3 the debug drawing.
-/// Only one window can be open per process.
+/// the audio device (silent, with one log line, where there is none) on the host, reports focus changes as
+/// pause and resume, F11 toggles fullscreen and F3 the debug drawing. Only one window can be open per process.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stillstrike.Game.Hud;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
@@ -20,7 +21,7 @@ namespace Stillstrike.Game.Tests.Fixtures;
 /// scene i (build index i) has the sectors and enemy counts of <c>levels[i − 1]</c>, and the
 /// catalogue lists them in order. The analytics fan-out gets a recording unit after the real ones.
 /// </summary>
-internal sealed class FlowRig
+internal sealed class FlowRig : IDisposable
 {
     public readonly TestHost Test;
     public readonly GameContent Content;
@@ -135,6 +136,8 @@ internal sealed class FlowRig
     /// <summary>Presses and releases the pointer at a point given as a fraction of the screen, y up.</summary>
     public void Tap(float x, float y)
     {
+        // As a person would, wait for a panel that pops in to stand at its full size first.
+        Test.StepUntil(() => !PoppingIn(), 120);
         var screen = Test.Host.Screen;
         var pixel = new System.Numerics.Vector2(x * screen.Width, (1f - y) * screen.Height);
         Test.Input.Press(pixel);
@@ -143,8 +146,19 @@ internal sealed class FlowRig
         Test.Step();
     }
 
+    private readonly List<PanelPopIn> _popIns = new();
+
+    private bool PoppingIn()
+    {
+        _popIns.Clear();
+        Test.Host.FindObjectsByType(_popIns);
+        return _popIns.Exists(p => p.IsPoppingIn);
+    }
+
     /// <summary>The save file on disk, parsed.</summary>
     public JsonElement SaveFile() => JsonDocument.Parse(File.ReadAllText(Save.path)).RootElement;
+
+    public void Dispose() => Test.Dispose();
 
     public int StateSwitchLines(string? state = null) =>
         Test.LogRecorder.Lines.Count(l => l.StartsWith("[STATE: Game] Set state to " + (state ?? ""), StringComparison.Ordinal));

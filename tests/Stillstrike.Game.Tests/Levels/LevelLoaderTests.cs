@@ -8,9 +8,11 @@ using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Tests.Levels;
 
-public class LevelLoaderTests
+public class LevelLoaderTests : IDisposable
 {
     private readonly TestHost _test = new(seed: 7);
+
+    public void Dispose() => _test.Dispose();
     private SaveData _save = null!;
     private LevelLoader _loader = null!;
     private bool _refuseLevels;
