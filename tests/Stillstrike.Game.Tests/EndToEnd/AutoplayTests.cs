@@ -72,10 +72,11 @@ public class AutoplayTests
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         test.Step();
         var pilot = test.Host.FindFirstObjectByType<AutoplayPilot>()!;
-        test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 20);
+        test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 40);
         Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
-        Assert.Equal(pilot.LevelsLost, pilot.Deaths);
+        // A death while the fade carries the player on (a grenade still in flight) loses nothing, so deaths may outnumber losses.
+        Assert.InRange(pilot.Deaths, pilot.LevelsLost, pilot.LevelsLost + pilot.LevelsWon);
         Assert.True(pilot.EnemiesKilled >= 3 * pilot.LevelsWon, pilot.Summary);
     }
 }

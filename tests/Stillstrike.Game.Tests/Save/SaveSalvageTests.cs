@@ -85,7 +85,7 @@ public class SaveSalvageTests
         { Record(r => r["levelsData"]!["LevelInfos"]![0]!["cameraType"] = 7), "levelsData.LevelInfos[0].cameraType 7 is not a camera type; using Perspective", "scenes 3 1 2" },
         { Record(r => r["levelsData"]!["LevelInfos"]![0]!["levelSceneIndex"] = 0), "levelsData.LevelInfos[0] names scene 0, which is not a level scene; dropping it", "scenes 1 2" },
         { Record(r => r["levelsData"]!["LevelInfos"]![2]!["levelSceneIndex"] = 44), "levelsData.LevelInfos[2] names scene 44, which is not a level scene; dropping it", "scenes 3 1" },
-        { Record(r => r["levelsData"]!["LevelInfos"] = new JsonArray()), "the level catalogue has no playable entry; using the built-in catalogue", "scenes 1 2 3" },
+        { Record(r => r["levelsData"]!["LevelInfos"] = new JsonArray()), "the level catalogue has no playable entry; using the built-in catalogue", "scenes " + string.Join(' ', Enumerable.Range(1, StillstrikeGame.LevelSceneNames.Count)) },
         { Record(r => r["levelsData"]!["Default"]!["levelSceneIndex"] = 0), "levelsData.Default names scene 0, which is not a level scene; using the built-in one", "scenes 3 1 2" },
     };
 
