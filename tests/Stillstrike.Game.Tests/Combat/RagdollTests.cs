@@ -1,0 +1,40 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Tests.Fixtures;
+using Xunit.Abstractions;
+
+namespace Stillstrike.Game.Tests.Combat;
+
+public class RagdollTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_killed_brawler_plays_its_death_then_falls_in_a_heap_that_comes_to_rest_on_the_floor()
+    {
+        var arena = new StrikeArena(new Vector3(0f, 0f, 1.5f));
+        var enemy = arena.Enemies[0];
+        var ragdoll = enemy.RagdollDataProvider!;
+        arena.Steps(5);
+        enemy.Health.ApplyDamage(1000f, arena.Player.SceneObject);
+        arena.Until(() => ragdoll.IsActive, 3f, "the death clip hands over to the ragdoll");
+
+        var fastest = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            arena.Steps();
+            foreach (var part in ragdoll.ragdollParts) fastest = MathF.Max(fastest, part!.Velocity.Length());
+        }
+        foreach (var part in ragdoll.ragdollParts)
+        {
+            var p = part!.Transform.Position;
+            output.WriteLine($"{part.Name} at {p} moving {part.Velocity.Length():0.00}");
+            Assert.InRange(p.Y, -0.02f, 1.0f);
+            Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0f, 1.5f)) < 3f, $"{part.Name} ended at {p}");
+            Assert.True(part.Velocity.Length() < 0.3f, $"{part.Name} still moves at {part.Velocity.Length()} m/s");
+        }
+        Assert.True(fastest < 8f, $"a limb flew at {fastest} m/s");
+        // Thrown away from the player standing at the origin.
+        Assert.True(ragdoll.ragdollParts[0]!.Transform.Position.Z > 1.5f);
+    }
+}
