@@ -49,6 +49,21 @@ public class PlayerScanTests
     }
 
     [Fact]
+    public void An_enemy_without_a_body_is_passed_over_by_the_scan_and_named_by_the_sector()
+    {
+        var arena = new StrikeArena(RightX * 1.5f);
+        var bare = TestLevel.Build(arena.Test.Host, new[] { 1 });
+        bare.SetupSectors(TestLevel.NewSave(arena.Test));
+        var enemy = bare.CurrentSector!.LiveEnemies[0];
+        enemy.Transform.Position = RightX * 1.0f;
+        arena.Player.Setup(arena.Joystick, bare);
+
+        arena.Steps(3);
+        Assert.Contains(arena.Test.LogRecorder.Lines, l => l.Contains($"\"{enemy.Name}\"") && l.Contains("no EnemyBehaviour"));
+        Assert.Null(arena.Attack.Target);
+    }
+
+    [Fact]
     public void While_the_joystick_is_pushed_no_strike_starts()
     {
         var arena = new StrikeArena(AheadZ * 1.2f);
