@@ -20,7 +20,7 @@ public static class Measure
     /// </summary>
     public static Result Frames(Action frame, int warmup = 600, int frames = 6000)
     {
-        WarmUp(frame, warmup);
+        WarmUp(frame, warmup, Math.Clamp(frames / 10, 10, 1000));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var costs = new double[Repeats];
@@ -40,23 +40,33 @@ public static class Measure
         return new Result(bytes / (double)(frames * Repeats), costs[Repeats / 2], costs[0], costs[^1]);
     }
 
-    /// <summary>Frames until tiered compilation has settled: no new compiled method for 0.5 s of frames.</summary>
-    public static void WarmUp(Action frame, int atLeast)
+    /// <summary>
+    /// Frames until tiered compilation has settled (no new compiled method for 0.5 s) and the cost of a batch of
+    /// frames has stopped falling (within 5 % of the best batch so far), at most 30 s.
+    /// </summary>
+    public static void WarmUp(Action frame, int atLeast, int batch = 60)
     {
         var quiet = Stopwatch.StartNew();
         var total = Stopwatch.StartNew();
+        var sw = new Stopwatch();
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        for (var i = 0; ; i++)
+        var best = double.MaxValue;
+        var done = 0;
+        while (total.ElapsedMilliseconds < 30_000)
         {
-            frame();
+            sw.Restart();
+            for (var i = 0; i < batch; i++) frame();
+            var cost = sw.Elapsed.TotalMilliseconds;
+            done += batch;
             var now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
             {
                 compiled = now;
                 quiet.Restart();
             }
-            if (i >= atLeast && quiet.ElapsedMilliseconds >= 500) return;
-            if (total.ElapsedMilliseconds > 30_000) return;
+            var settled = cost <= best * 1.05;
+            best = Math.Min(best, cost);
+            if (done >= atLeast && quiet.ElapsedMilliseconds >= 500 && settled) return;
         }
     }
 

@@ -17,11 +17,7 @@ public static class WindowBench
 
     public static void Run()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("window: skipped, no display (run under xvfb-run)");
-            return;
-        }
+        if (!HasDisplay()) return;
         var host = new GameHost(seed: 7, dataFolder: Path.Combine(Path.GetTempPath(), "stillstrike-bench"));
         using var window = new DesktopWindow(host, new WindowOptions(540, 960, VSync: false, FrameRateCap: 0, Title: "Stillstrike bench"));
         var camera = host.CreateObject("camera");
@@ -43,6 +39,14 @@ public static class WindowBench
         Measure.Report("1023 instanced copies", instanced);
         Measure.Report("UI: 40 labels on 40 panels", ui);
         Console.WriteLine($"ratio to empty: lit {lit.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x (blob shadows {blob.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x), instanced {instanced.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x, UI {ui.MicrosecondsPerFrame / empty.MicrosecondsPerFrame:0.00}x");
+    }
+
+    /// <summary>False (and says so) when no window can open here.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Console.WriteLine("skipped: no display (run under xvfb-run -a -s \"-screen 0 1280x1400x24\")");
+        return false;
     }
 
     private static Measure.Result Phase(DesktopWindow window, Action<SceneObject> build)

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stillstrike.Engine.Audio;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Input;
@@ -19,9 +20,9 @@ public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Heig
 
 /// <summary>
 /// A desktop window showing one game host: each <see cref="Step"/> runs one engine frame on the real clock
-/// and draws it (3D world, then the UI canvas). It installs the window's input source and gamepad haptics
-/// on the host, reports focus changes as pause and resume, F11 toggles fullscreen and F3 the debug drawing.
-/// Only one window can be open per process.
+/// and draws it (3D world, then the UI canvas). It installs the window's input source, gamepad haptics and
+/// the audio device (silent, with one log line, where there is none) on the host, reports focus changes as
+/// pause and resume, F11 toggles fullscreen and F3 the debug drawing. Only one window can be open per process.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly FocusWatch _focus = new();
+    private RaylibAudio? _audio;
     private bool _disposed;
 
     public DesktopWindow(GameHost host, WindowOptions options)
@@ -60,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
         }
         host.Input.Source = new RaylibInput();
         HapticsService.Install(host, new GamepadHaptics());
+        AudioService.InstallDevice(host, () => _audio = RaylibAudio.TryOpen(host.Log));
         SyncScreen();
     }
 
@@ -133,6 +136,7 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         _ui.Dispose();
         _scene.Dispose();
+        _audio?.Dispose();
         RL.CloseWindow();
     }
 }

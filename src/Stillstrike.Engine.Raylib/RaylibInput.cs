@@ -57,6 +57,7 @@ public sealed class RaylibInput : IInputSource
                 Key.F11 => KeyboardKey.F11,
                 Key.Tab => KeyboardKey.Tab,
                 Key.Backspace => KeyboardKey.Backspace,
+                Key.M => KeyboardKey.M,
                 >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (key - Key.Alpha0),
                 _ => throw new InvalidOperationException($"Key {key} has no keyboard key in the raylib backend."),
             };

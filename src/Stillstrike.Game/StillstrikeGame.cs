@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Scenes;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Flow;
@@ -31,6 +32,8 @@ public static class StillstrikeGame
             throw new ArgumentOutOfRangeException(nameof(options), $"There is no level scene {start}; the level scenes are 1 to {LevelSceneNames.Count}.");
         }
         var content = GameContent.For(host);
+        // The sounds are made now, before the first frame, never during play.
+        GameAudio.Of(host);
         RegisterScenes(host, content, options);
         var first = host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
         if (options.StartScene is { } scene) host.Routines.RunDetached(MainSceneIfRefused(host, first, scene), "start scene");

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Stillstrike.Engine.Audio;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Storage;
-using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Flow;
 
@@ -24,6 +25,11 @@ public static class GameLauncher
 
     public static int Run(LaunchOptions options)
     {
+        if (options.DumpSounds is { } dumpDir)
+        {
+            foreach (var line in SoundDump.Write(dumpDir)) Console.WriteLine(line);
+            return 0;
+        }
         var dataDir = options.DataDir ?? DataStorage.DefaultDataFolder();
         var storageProblem = new DataStorage(dataDir).ProbeWritable();
         return options.Headless ? RunHeadless(options, dataDir, storageProblem) : RunWindow(options, dataDir, storageProblem);
@@ -38,18 +44,18 @@ public static class GameLauncher
             return UsageExitCode;
         }
         using var quit = QuitSignal.Listen();
-        // Like the window: a failing hook is logged and the run goes on.
-        var test = new TestHost(options.Seed, dataDir, 1f / HeadlessFrameRate, logToConsole: true, rethrowFailures: false);
-        StillstrikeGame.Install(test.Host, GameOptionsFrom(options));
-        var notices = GameNotices.Of(test.Host);
+        var headless = new HeadlessHost(options.Seed, dataDir, 1f / HeadlessFrameRate, new EngineLog(toConsole: true));
+        var host = headless.Host;
+        StillstrikeGame.Install(host, GameOptionsFrom(options));
+        var notices = GameNotices.Of(host);
         var frames = options.Frames ?? int.MaxValue;
         var stats = options.FrameStats ? new FrameStats() : null;
         var pace = options.Fps is > 0 and var fps ? Stopwatch.Frequency / fps : 0;
         var due = Stopwatch.GetTimestamp();
         stats?.Restart();
-        for (var i = 0; i < frames && !test.Host.QuitRequested && !quit.Raised && notices.Stop is null; i++)
+        for (var i = 0; i < frames && !host.QuitRequested && !quit.Raised && notices.Stop is null; i++)
         {
-            test.Step();
+            headless.Step();
             // With a cap the virtual clock still ticks 60 Hz; the cap only holds frames back to real time,
             // and a late frame is not made up for with a burst.
             if (pace > 0)
@@ -61,7 +67,11 @@ public static class GameLauncher
             }
             stats?.FrameEnded();
         }
-        test.Host.NotifyQuit();
+        host.NotifyQuit();
+        if (AudioService.Of(host).Output is RecordingAudioOutput recorded)
+        {
+            host.Log.Write(AudioService.LogPrefix + "would have played: " + recorded.Summary());
+        }
         if (stats is not null) Console.WriteLine(stats.Summary());
         if (notices.Stop is { } stop)
         {
@@ -94,7 +104,6 @@ public static class GameLauncher
         {
             StillstrikeGame.Install(h, GameOptionsFrom(options));
             if (storageProblem is not null) GameContent.For(h).SaveData.ReportStorageProblem(storageProblem);
-            SampleScene.ShowUntilGameHasCamera(h);
         }, windowStats);
         if (windowStats is not null) Console.WriteLine(windowStats.Summary());
         return code;

@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Scene { get; init; }
     public bool Autoplay { get; init; }
+    public string? DumpSounds { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames per second at most; 0 lifts the cap, null keeps the display's rate (headless: as fast as it goes).</summary>
@@ -34,6 +35,7 @@ public sealed record LaunchOptions
           --autoplay          let a pilot steer the joystick and press the buttons
           --fps N             frames per second at most; 0 lifts the cap (default: the display's refresh rate)
           --frame-stats       print the median, 99th-percentile and longest frame time as the last line
+          --dump-sounds DIR   write every sound as a 16-bit WAV file into DIR, then exit
           --help              show this text
         """;
 
@@ -57,6 +59,7 @@ public sealed record LaunchOptions
         Flag("--autoplay", o => o with { Autoplay = true }),
         Valued("--fps", (o, v) => o with { Fps = NonNegativeInt("--fps", v) }),
         Flag("--frame-stats", o => o with { FrameStats = true }),
+        Valued("--dump-sounds", (o, v) => o with { DumpSounds = NonEmpty("--dump-sounds", v) }),
         Flag("--help", o => o with { Help = true }),
     };
 

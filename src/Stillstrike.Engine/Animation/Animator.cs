@@ -306,8 +306,6 @@ public sealed partial class Animator : Component
             }
         }
 
-        // All bones are written first and the rig is marked in one walk, instead of every write walking its subtree.
-        var written = 0;
         for (var b = 0; b < n; b++)
         {
             ref var bone = ref _bones[b];
@@ -317,13 +315,9 @@ public sealed partial class Animator : Component
             var rotation = (bone.Channels & Channels.Rotation) != 0 ? pose.Rotation : t.LocalRotation;
             var position = (bone.Channels & Channels.Position) != 0 ? pose.Position : t.LocalPosition;
             var scale = (bone.Channels & Channels.Scale) != 0 ? pose.Scale : t.LocalScale;
-            if (rotation == t.LocalRotation && position == t.LocalPosition && scale == t.LocalScale) continue;
-            t.SetLocalPoseUnmarked(position, rotation, scale);
-            written++;
+            // One change per bone; below a bone already marked this frame the write marks nothing more.
+            if (rotation != t.LocalRotation || position != t.LocalPosition || scale != t.LocalScale) t.SetLocalPose(position, rotation, scale);
         }
-        if (written == 0 || Transform.MarkPosed() == written) return;
-        // A bone moved out from under the animator since it was bound.
-        for (var b = 0; b < n; b++) _bones[b].Transform?.MarkPosedAlone();
     }
 
     private void Sample(LayerPlayback l)

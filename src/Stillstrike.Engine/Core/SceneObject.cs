@@ -295,7 +295,7 @@ public sealed class SceneObject
     // --- Physics event delivery ---------------------------------------------------------
 
     /// <summary>Delivers a trigger entry to the live components of this object that listen for it.</summary>
-    public void SendTriggerEnter(Collider other)
+    internal void SendTriggerEnter(Collider other)
     {
         for (var i = 0; i < _components.Count; i++)
         {
@@ -313,7 +313,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Delivers a collision entry to the live components of this object that listen for it.</summary>
-    public void SendCollisionEnter(Collision collision)
+    internal void SendCollisionEnter(in Collision collision)
     {
         for (var i = 0; i < _components.Count; i++)
         {

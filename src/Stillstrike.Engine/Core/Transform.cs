@@ -5,8 +5,9 @@ namespace Stillstrike.Engine.Core;
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the parent–child
 /// hierarchy in sibling order. World values are derived from the chain of parents and cached: a change
-/// marks the transform and its subtree stale once (a subtree already stale is not walked again unless a
-/// change listener lives in it), and the first read recomputes from the nearest fresh parent.
+/// marks the transform and its subtree stale (a subtree already stale is not walked again unless a change
+/// listener lives in it), and the first read recomputes from the nearest fresh parent. So posing every bone
+/// of a rig marks each of its transforms at most once, and not at all while nothing reads them.
 /// Convention: x right, y up, z forward.
 /// </summary>
 public sealed class Transform
@@ -30,8 +31,6 @@ public sealed class Transform
     // Change handlers on this transform and everything below it; a stale subtree without any needs no walk.
     private int _listenersBelow;
     private int _version;
-    // Written by a batch pose (see SetLocalPoseUnmarked) and not yet marked.
-    private bool _posed;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -360,8 +359,10 @@ public sealed class Transform
         }
     }
 
+    // A stale transform without listeners below has not been read since it was last marked: nothing to tell.
     private void MarkChanged()
     {
+        if (_worldStale && _listenersBelow == 0) return;
         // Stale before the notice, so a listener reading this transform sees the new pose.
         _version++;
         _worldStale = true;
@@ -378,50 +379,12 @@ public sealed class Transform
         for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
     }
 
-    /// <summary>
-    /// Writes the local pose of one bone of a batch without marking anything; <see cref="MarkPosed"/> on the
-    /// rig's root then marks every written bone and what lies below it once. Nothing may read world values
-    /// in between.
-    /// </summary>
-    internal void SetLocalPoseUnmarked(Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>Sets the whole local pose with one change (the animator writes its bones so).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         _localScale = scale;
-        _posed = true;
-    }
-
-    /// <summary>
-    /// Marks, in one walk of this subtree, the bones written by <see cref="SetLocalPoseUnmarked"/> and their
-    /// descendants. Returns how many written bones it found, so a caller can see one that left the subtree.
-    /// </summary>
-    internal int MarkPosed() => MarkPosedWalk(false);
-
-    private int MarkPosedWalk(bool above)
-    {
-        var found = 0;
-        var changed = above;
-        if (_posed)
-        {
-            _posed = false;
-            changed = true;
-            found = 1;
-        }
-        if (changed)
-        {
-            _version++;
-            _worldStale = true;
-            _changed?.Invoke(this);
-        }
-        for (var i = 0; i < _children.Count; i++) found += _children[i].MarkPosedWalk(changed);
-        return found;
-    }
-
-    /// <summary>Marks a bone written by <see cref="SetLocalPoseUnmarked"/> that <see cref="MarkPosed"/> did not reach.</summary>
-    internal void MarkPosedAlone()
-    {
-        if (!_posed) return;
-        _posed = false;
         MarkChanged();
     }
 

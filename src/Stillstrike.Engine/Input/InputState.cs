@@ -7,6 +7,7 @@ public enum Key
 {
     None, W, A, S, D, Up, Down, Left, Right, Space, Enter, Escape, F3, F11, Tab, Backspace,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    M,
     Count,
 }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -12,7 +11,6 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _overlapsNext = new();
     private readonly List<(Collider Trigger, Collider Other)> _triggerEvents = new();
     private readonly List<PendingCollision> _collisionEvents = new();
-    private readonly List<Vector3> _contactPoints = new();
     private readonly Action<Arbiter> _onBeginCollide;
     private Arbiter? _lastBegin;
 
@@ -55,15 +53,15 @@ public sealed partial class PhysicsWorld
         _lastBegin = arbiter;
         ref var data = ref arbiter.Handle.Data;
         if (!_byShape.TryGetValue(data.Key.Key1, out var a) || !_byShape.TryGetValue(data.Key.Key2, out var b)) return;
-        var start = _contactPoints.Count;
+        var points = new ContactPoints();
         var origin = arbiter.Body1.Position;
         var mask = data.UsageMask;
-        if ((mask & ContactData.MaskContact0) != 0) _contactPoints.Add((origin + data.Contact0.RelativePosition1).ToNumerics());
-        if ((mask & ContactData.MaskContact1) != 0) _contactPoints.Add((origin + data.Contact1.RelativePosition1).ToNumerics());
-        if ((mask & ContactData.MaskContact2) != 0) _contactPoints.Add((origin + data.Contact2.RelativePosition1).ToNumerics());
-        if ((mask & ContactData.MaskContact3) != 0) _contactPoints.Add((origin + data.Contact3.RelativePosition1).ToNumerics());
-        if (_contactPoints.Count == start) return;
-        _collisionEvents.Add(new PendingCollision(a, b, start, _contactPoints.Count - start));
+        if ((mask & ContactData.MaskContact0) != 0) points.Add((origin + data.Contact0.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact1) != 0) points.Add((origin + data.Contact1.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact2) != 0) points.Add((origin + data.Contact2.RelativePosition1).ToNumerics());
+        if ((mask & ContactData.MaskContact3) != 0) points.Add((origin + data.Contact3.RelativePosition1).ToNumerics());
+        if (points.Count == 0) return;
+        _collisionEvents.Add(new PendingCollision(a, b, points));
     }
 
     private void DeliverEvents()
@@ -79,13 +77,10 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _collisionEvents.Count; i++)
         {
             var e = _collisionEvents[i];
-            var points = new Vector3[e.Count];
-            _contactPoints.CopyTo(e.Start, points, 0, e.Count);
-            SendCollision(e.A, new Collision(e.B, points));
-            SendCollision(e.B, new Collision(e.A, points));
+            SendCollision(e.A, new Collision(e.B, e.Points));
+            SendCollision(e.B, new Collision(e.A, e.Points));
         }
         _collisionEvents.Clear();
-        _contactPoints.Clear();
     }
 
     private static void SendTrigger(Collider to, Collider other)
@@ -96,7 +91,7 @@ public sealed partial class PhysicsWorld
         if (bodyObject is not null && bodyObject != to.SceneObject && !bodyObject.IsDestroyed) bodyObject.SendTriggerEnter(other);
     }
 
-    private static void SendCollision(Collider to, Collision collision)
+    private static void SendCollision(Collider to, in Collision collision)
     {
         if (to.SceneObject.IsDestroyed) return;
         to.SceneObject.SendCollisionEnter(collision);
@@ -104,5 +99,5 @@ public sealed partial class PhysicsWorld
         if (bodyObject is not null && bodyObject != to.SceneObject && !bodyObject.IsDestroyed) bodyObject.SendCollisionEnter(collision);
     }
 
-    private readonly record struct PendingCollision(Collider A, Collider B, int Start, int Count);
+    private readonly record struct PendingCollision(Collider A, Collider B, ContactPoints Points);
 }

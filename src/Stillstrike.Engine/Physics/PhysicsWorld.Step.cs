@@ -25,7 +25,6 @@ public sealed partial class PhysicsWorld
         }
 
         _collisionEvents.Clear();
-        _contactPoints.Clear();
         _lastBegin = null;
         _world.Step(dt, false);
         _lastBegin = null;

@@ -60,6 +60,19 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // A collider that only moved on its awake body (a bone riding on a ragdoll part) keeps its shape and is
+        // placed anew, instead of a new shape every frame.
+        if (body is not null && c.Shape is TransformedShape placedBefore && !c.ShapeStale && c.Body == body && body.Rigid!.IsActive
+            && Vector3.DistanceSquared(scale, c.BuiltScale) < 1e-10f)
+        {
+            placedBefore.Translation = offset.ToJ();
+            placedBefore.Transformation = JMatrix.CreateFromQuaternion(rotation.ToJ());
+            c.BuiltOffset = offset;
+            c.BuiltRotation = rotation;
+            MarkMassDirty(body);
+            return;
+        }
+
         DetachShape(c);
         var dimensions = c.Dimensions(scale);
         var shape = c.CreateShape(dimensions);

@@ -37,7 +37,7 @@ public static class PrimitiveMeshes
     /// A coarser build of a round primitive (sphere, capsule, cylinder) for copies that cover few pixels,
     /// or null for any other mesh.
     /// </summary>
-    internal static Mesh? CoarseVariantOf(Mesh mesh)
+    public static Mesh? CoarseVariantOf(Mesh mesh)
     {
         if (ReferenceEquals(mesh, SphereMesh.IsValueCreated ? SphereMesh.Value : null)) return CoarseSphereMesh.Value;
         if (ReferenceEquals(mesh, CapsuleMesh.IsValueCreated ? CapsuleMesh.Value : null)) return CoarseCapsuleMesh.Value;

@@ -6,26 +6,28 @@ using Stillstrike.Engine.Timing;
 namespace Stillstrike.Engine.Testing;
 
 /// <summary>
-/// A game host on a virtual clock with scripted input, for tests and the headless runner: each step
-/// advances the clock by exactly one frame's length and runs the frame, physics steps included.
-/// A failure the engine catches during a step (a hook, animation event, routine, scheduled call, tween
-/// callback, UI handler) is logged and the frame finishes, as in the game; then, unless
-/// <c>rethrowFailures</c> is off, the step throws the first such failure so a test cannot miss it.
+/// A <see cref="HeadlessHost"/> for tests: each step advances the clock by exactly one frame's length and
+/// runs the frame, physics steps included. A failure the engine catches during a step (a hook, animation
+/// event, routine, scheduled call, tween callback, UI handler) is logged and the frame finishes, as in the
+/// game; then, unless <c>rethrowFailures</c> is off, the step throws the first such failure so a test
+/// cannot miss it. Without a data folder given it makes a fresh one under the temporary folder, and
+/// disposing removes it again.
 /// </summary>
-public sealed class TestHost
+public sealed class TestHost : IDisposable
 {
-    public const float DefaultFrameSeconds = 1f / 60f;
+    public const float DefaultFrameSeconds = HeadlessHost.DefaultFrameSeconds;
 
     private readonly List<Exception> _failures = new();
+    private readonly HeadlessHost _headless;
+    private readonly string? _ownFolder;
 
     public TestHost(int? seed = 1, string? dataFolder = null, float frameSeconds = DefaultFrameSeconds, bool logToConsole = false,
         bool rethrowFailures = true)
     {
-        FrameSeconds = frameSeconds;
         var log = new EngineLog(logToConsole);
         LogRecorder = new LogRecorder(log);
-        Host = new GameHost(Clock, log, seed, dataFolder ?? Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N")));
-        Host.Input.Source = Input;
+        _ownFolder = dataFolder is null ? Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N")) : null;
+        _headless = new HeadlessHost(seed, dataFolder ?? _ownFolder, frameSeconds, log);
         RethrowFailures = rethrowFailures;
         Host.Failed += f =>
         {
@@ -33,28 +35,31 @@ public sealed class TestHost
         };
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock => _headless.Clock;
 
-    public GameHost Host { get; }
+    public GameHost Host => _headless.Host;
 
-    public ScriptedInput Input { get; } = new();
+    public ScriptedInput Input => _headless.Input;
 
     public LogRecorder LogRecorder { get; }
 
-    public float FrameSeconds { get; set; }
+    public float FrameSeconds
+    {
+        get => _headless.FrameSeconds;
+        set => _headless.FrameSeconds = value;
+    }
 
     /// <summary>Whether a step throws the first failure the engine caught in it (on by default).</summary>
     public bool RethrowFailures { get; set; }
 
     /// <summary>Frames run so far.</summary>
-    public int Frame => Host.Time.FrameCount;
+    public int Frame => _headless.Frame;
 
     public void Step(int frames = 1, float? frameSeconds = null)
     {
         for (var i = 0; i < frames; i++)
         {
-            Clock.Advance(frameSeconds ?? FrameSeconds);
-            Host.RunFrame();
+            _headless.Step(frameSeconds);
             if (_failures.Count > 0)
             {
                 var first = _failures[0];
@@ -81,5 +86,19 @@ public sealed class TestHost
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"Condition not met within {maxFrames} frames.");
+    }
+
+    /// <summary>Removes the data folder this host made (a folder it was given stays).</summary>
+    public void Dispose()
+    {
+        if (_ownFolder is null || !Directory.Exists(_ownFolder)) return;
+        try
+        {
+            Directory.Delete(_ownFolder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Something still holds a file open; the temporary folder is the system's to clear then.
+        }
     }
 }

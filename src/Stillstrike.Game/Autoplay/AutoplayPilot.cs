@@ -11,7 +11,8 @@ namespace Stillstrike.Game.Autoplay;
 /// <summary>
 /// Plays the game as a person would, only through the joystick's direction and button clicks: presses
 /// start, walks into reach of the nearest live enemy of the current sector and stands still there, so that
-/// the player's automatic attack strikes it, and presses the result screen's button. An enemy whose health
+/// the player's automatic attack strikes it, steps out of marked grenade circles and red shot lines first,
+/// and presses the result screen's button. An enemy whose health
 /// does not drop while the pilot stands at it for <see cref="GiveUpSeconds"/> is passed over for the others
 /// until none is left to try, then all are tried again; the pilot never heads for a sector's exit. On quit it
 /// writes one summary line of what it saw (<see cref="Summary"/>).
@@ -56,6 +57,7 @@ public sealed class AutoplayPilot : Component
     private Action<Enemy>? _onEnemyDied;
     private Action? _onLevelComplete;
     private Action<SceneObject, SceneObject?>? _onPlayerDied;
+    private bool _levelWon;
 
     /// <summary>What the pilot steered last, for tests and the log.</summary>
     public Vector2 LastDirection { get; private set; }
@@ -72,10 +74,13 @@ public sealed class AutoplayPilot : Component
 
     public int EnemiesKilled { get; private set; }
 
-    /// <summary>The summary line: frames, levels won and lost, sectors cleared by kills and through exits, enemies killed.</summary>
+    /// <summary>Times the player died; a death after its level was won loses nothing.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>The summary line: frames, levels won and lost, sectors cleared by kills and through exits, enemies killed, deaths.</summary>
     public string Summary =>
         $"autoplay: frames {Time.FrameCount}, levels won {LevelsWon}, lost {LevelsLost}, sectors cleared by kills {SectorsClearedByKills}, " +
-        $"through exits {SectorsThroughExits}, enemies killed {EnemiesKilled}";
+        $"through exits {SectorsThroughExits}, enemies killed {EnemiesKilled}, deaths {Deaths}";
 
     protected override void Awake()
     {
@@ -117,6 +122,7 @@ public sealed class AutoplayPilot : Component
             }
         }
         _watched = provider;
+        _levelWon = false;
         _watchedSectors.Clear();
         _counted.Clear();
         if (provider is null) return;
@@ -148,9 +154,17 @@ public sealed class AutoplayPilot : Component
 
     private void OnEnemyDied(Enemy enemy) => EnemiesKilled++;
 
-    private void OnLevelComplete() => LevelsWon++;
+    private void OnLevelComplete()
+    {
+        LevelsWon++;
+        _levelWon = true;
+    }
 
-    private void OnPlayerDied(SceneObject victim, SceneObject? killer) => LevelsLost++;
+    private void OnPlayerDied(SceneObject victim, SceneObject? killer)
+    {
+        Deaths++;
+        if (!_levelWon) LevelsLost++;
+    }
 
     private void OnTransitionBegin() => _inTransition = true;
 
@@ -202,6 +216,7 @@ public sealed class AutoplayPilot : Component
         }
 
         var position = player.Transform.Position;
+        if (ThreatEscape.TryEscape(Host, position, out var escape)) return AvoidBeingStuck(escape, position, dt);
         var enemy = NearestLiveEnemy(sector, position);
         if (enemy is null && _givenUp.Count > 0)
         {

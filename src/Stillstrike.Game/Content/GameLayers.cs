@@ -24,6 +24,9 @@ public static class GameLayers
     /// <summary>Sector exits: only the player sets them off.</summary>
     public const int SectorExit = 12;
 
+    /// <summary>Enemy bullets and thrown grenades: they touch only the player.</summary>
+    public const int Projectile = 13;
+
     /// <summary>What the attack box searches: every layer but the ragdolls' limbs.</summary>
     public const int AttackBoxMask = ~(1 << RagdollLimbs);
 
@@ -42,6 +45,7 @@ public static class GameLayers
     public const string ObstacleName = "Obstacle";
     public const string PhysicPropsPiecesName = "PhysicPropsPieces";
     public const string SectorExitName = "SectorExit";
+    public const string ProjectileName = "Projectile";
     public const string RagdollLimbsName = "RagdollLimbs";
 
     /// <summary>Names the layers (once per process) and sets the collision matrix of <paramref name="host"/>'s world.</summary>
@@ -53,12 +57,14 @@ public static class GameLayers
         PhysicsLayers.Define(Enemy, EnemyName);
         PhysicsLayers.Define(PhysicPropsPieces, PhysicPropsPiecesName);
         PhysicsLayers.Define(SectorExit, SectorExitName);
+        PhysicsLayers.Define(Projectile, ProjectileName);
         PhysicsLayers.Define(RagdollLimbs, RagdollLimbsName);
 
         var world = PhysicsWorld.Of(host);
         for (var layer = 0; layer < PhysicsLayers.Count; layer++)
         {
             if (layer != Player) world.IgnoreLayerCollision(SectorExit, layer);
+            if (layer != Player) world.IgnoreLayerCollision(Projectile, layer);
         }
         // Pieces of a broken prop tumble on the ground without shoving characters about.
         world.IgnoreLayerCollision(PhysicPropsPieces, Player);

@@ -37,11 +37,43 @@ public abstract class GameState : BaseState
     public abstract void FailLevel();
 }
 
-/// <summary>A state of an enemy's AI.</summary>
+/// <summary>
+/// A state of an enemy's AI. Each entry of the state is a visit with its own number; the routines a visit
+/// launches capture that number and, after every wait, act only while <see cref="MayAct"/> holds, so that a
+/// routine of an earlier visit can neither end nor double a later visit's work.
+/// </summary>
 public abstract class EnemyAIBaseState : BaseState
 {
+    /// <summary>The number the states report while the enemy dies; nothing leaves that state.</summary>
+    public const int DieStateIndex = 5;
+
+    private int _visit;
+    private bool _visiting;
+
     protected EnemyAIBaseState(IStateSwitcher<BaseState> stateSwitcher) : base(stateSwitcher) { }
 
     /// <summary>The enemy died while this state was current.</summary>
     public abstract void OnDie();
+
+    /// <summary>Opens a new visit; its routines keep the number returned.</summary>
+    protected int BeginVisit()
+    {
+        _visiting = true;
+        return ++_visit;
+    }
+
+    /// <summary>Ends the current visit; its routines end at their next test.</summary>
+    protected void EndVisit() => _visiting = false;
+
+    /// <summary><paramref name="visit"/> is the visit under way.</summary>
+    protected bool IsCurrentVisit(int visit) => _visiting && visit == _visit;
+
+    /// <summary>
+    /// <paramref name="visit"/> is still under way, the driver still exists and is enabled, and the enemy is not
+    /// dying: what a routine tests before acting on anything it saw before a wait.
+    /// </summary>
+    protected bool MayAct(int visit) =>
+        IsCurrentVisit(visit) && DriverRuns && _stateSwitcher.State != DieStateIndex;
+
+    private bool DriverRuns => _stateSwitcher is not Component driver || (driver.Exists() && driver.IsActiveAndEnabled);
 }

@@ -41,6 +41,9 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
 
     public int State { get; set; }
 
+    /// <summary>Raised as each state starts, with the state it set (sounds and other feedback follow it).</summary>
+    public event Action<GameStates>? OnStateSet;
+
     /// <summary>The current state; none until the boot routine has entered the first.</summary>
     public GameState? CurrentState => _machine?.Current;
 
@@ -77,6 +80,7 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
     {
         _gameState = (GameStates)stateIndex;
         State = stateIndex;
+        OnStateSet?.Invoke(_gameState);
     }
 
     /// <summary>The switch by type, with one "[STATE: Game] Set state to …" line per switch.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Hud;
@@ -51,7 +52,7 @@ public static class HudWidgets
         });
     }
 
-    /// <summary>A coloured button with an ink label; <paramref name="large"/> picks the big size unless one is given.</summary>
+    /// <summary>A coloured button with an ink label that clicks when pressed; <paramref name="large"/> picks the big size unless one is given.</summary>
     public static UIButton Button(UIRect parent, string name, string label, Vector2 anchor, Color color, bool large,
         Vector2? size = null, float? fontSize = null)
     {
@@ -67,7 +68,9 @@ public static class HudWidgets
             t.FontSize = fontSize ?? (large ? 76f : 56f);
             t.Color = Ink;
         });
-        return rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        var button = rect.SceneObject.AddComponent<UIButton>(b => b.TargetGraphic = image);
+        rect.SceneObject.AddComponent<ButtonSound>();
+        return button;
     }
 
     /// <summary>A dark pill with an icon on its left and a number beside it; returns the number's label.</summary>

@@ -7,7 +7,8 @@ namespace Stillstrike.Game.Levels;
 
 /// <summary>
 /// Loads the current level's scene next to the main scene, reloads it, or replaces it with the next level's,
-/// reshuffling the catalogue at the start of each pass from the second on.
+/// reshuffling the catalogue at the start of each pass from the second on. A load that failed leaves no
+/// level scene; the next reload or load simply tries again, so a retry reports the real cause again.
 /// </summary>
 public sealed class LevelLoader : Component
 {
@@ -48,7 +49,7 @@ public sealed class LevelLoader : Component
     public async Task ReloadLevel()
     {
         var index = GetSceneBuildIndex(saveDataLevel);
-        await WaitFor(BeginUnload(index));
+        if (BeginUnload(index) is { } unload) await WaitFor(unload);
         await LoadLevelScene(index);
     }
 
@@ -58,7 +59,7 @@ public sealed class LevelLoader : Component
         if (Save.saveDataWrapper.Level < SaveData.MaxLevel) Save.saveDataWrapper.Level += 1;
         saveDataLevel += 1;
         TryShuffleLevelsList();
-        await WaitFor(unload);
+        if (unload is not null) await WaitFor(unload);
         await LoadLevelScene(GetSceneBuildIndex(saveDataLevel));
     }
 
@@ -79,11 +80,11 @@ public sealed class LevelLoader : Component
         if (level >= 2 && level % n >= 2 && !catalogue.needShuffle) catalogue.needShuffle = true;
     }
 
-    private SceneOperation BeginUnload(int buildIndex)
+    /// <summary>Starts unloading the level scene; null when none is loaded (its load failed).</summary>
+    private SceneOperation? BeginUnload(int buildIndex)
     {
         var scene = _levelScene is { IsLoaded: true } s && s.BuildIndex == buildIndex ? s : Host.Scenes.GetSceneByBuildIndex(buildIndex);
-        if (scene is null) throw new InvalidOperationException($"No level scene with build index {buildIndex} is loaded to unload.");
-        return Host.Scenes.UnloadSceneAsync(scene);
+        return scene is null ? null : Host.Scenes.UnloadSceneAsync(scene);
     }
 
     private async Task LoadLevelScene(int buildIndex)
@@ -93,6 +94,7 @@ public sealed class LevelLoader : Component
             throw Halt(new InvalidOperationException(
                 $"The level catalogue names scene {buildIndex}, which is not in the build list ({Host.Scenes.BuildList.Count} scenes)."));
         }
+        _levelScene = null;
         var op = Host.Scenes.LoadSceneAsync(buildIndex, LoadSceneMode.Additive);
         await WaitFor(op);
         if (op.Error is not null)

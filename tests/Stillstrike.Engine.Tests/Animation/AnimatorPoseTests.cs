@@ -146,8 +146,8 @@ public class AnimatorPoseTests
         AssertRotation(ragdollPose, f.Arm.Transform.LocalRotation);
     }
 
-    // Bones are written first and the rig is marked in one walk: what hangs below a bone, and a bone taken
-    // out from under the animator, must still show the new pose.
+    // Posing marks a rig's transforms at most once and skips those nobody read since: what hangs below a
+    // bone, read between frames, and a bone taken out from under the animator must still show the new pose.
     [Fact]
     public void World_poses_below_posed_bones_follow_even_for_a_bone_moved_elsewhere()
     {

@@ -245,6 +245,33 @@ public class BodyTests
         Assert.Equal(1, f.World.OverlapSphere(new Vector3(1, 0, 1), 0.1f, -1, results));
     }
 
+    // A collider moved on its awake body each frame (a bone riding on a ragdoll part) is placed anew in its shape.
+    [Fact]
+    public void A_collider_moved_on_its_body_is_found_where_it_now_is()
+    {
+        var f = new PhysicsFixture();
+        var root = f.Host.CreateObject("root");
+        var child = f.Host.CreateObject("child", root.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var collider = child.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f));
+        var body = AddBody(root, gravity: false);
+        body.Velocity = new Vector3(0, 0, 0.5f);
+        var results = new Collider[2];
+        for (var i = 1; i <= 3; i++)
+        {
+            child.Transform.LocalPosition = new Vector3(1 + i, 0, 0);
+            child.Transform.LocalRotation = MathUtil.Yaw(30f * i);
+            f.Steps(1);
+            var at = child.Transform.Position;
+            Assert.Equal(1, f.World.OverlapSphere(at, 0.05f, -1, results));
+            Assert.Same(collider, results[0]);
+            Assert.Equal(0, f.World.OverlapSphere(at - new Vector3(1, 0, 0), 0.05f, -1, results));
+        }
+        // The shape stayed on the body as one of its parts: the body still moves as one.
+        Assert.Same(body, collider.AttachedBody);
+        Assert.Equal(0.5f, body.Velocity.Z, 3);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f, 90f, 0f, 1.5707964f, 0f)]
     [InlineData(1f, 0f, 0f, 270f, -1.5707964f, 0f, 0f)]

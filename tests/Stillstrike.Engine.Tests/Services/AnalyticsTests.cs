@@ -5,9 +5,11 @@ using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Services;
 
-public class AnalyticsTests
+public class AnalyticsTests : IDisposable
 {
     private readonly TestHost _test = new();
+
+    public void Dispose() => _test.Dispose();
 
     private DataStorage Storage => _test.Host.Storage;
 

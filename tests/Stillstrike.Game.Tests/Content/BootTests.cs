@@ -10,9 +10,11 @@ using Stillstrike.Game.Players;
 namespace Stillstrike.Game.Tests.Content;
 
 /// <summary>The real main scene and level files, booted headless.</summary>
-public class BootTests
+public class BootTests : IDisposable
 {
     private readonly TestHost _test = new();
+
+    public void Dispose() => _test.Dispose();
 
     private Game.Players.Player BootUntilPlayer(GameOptions options)
     {

@@ -107,7 +107,7 @@ public class LevelFileTests
     public void A_wrong_field_value_refuses_the_scene_naming_the_entry(string set, string message)
     {
         var text = Valid.Replace("\"Health._health\": 80, \"Currency._value\": 30", set);
-        var test = new TestHost();
+        using var test = new TestHost();
         var content = GameContent.For(test.Host);
         test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(text), content));
         var op = test.Host.Scenes.LoadSceneAsync(0);
@@ -131,7 +131,7 @@ public class LevelFileTests
             else r["sectors"]![1]!["props"] = JsonNode.Parse($"[ {{ \"template\": \"{template}\", \"position\": [2, 0, 24] }} ]");
             if (list == "enemies") r["sectors"]![0]!["enemies"]![0]!.AsObject().Remove("set");
         });
-        var test = new TestHost();
+        using var test = new TestHost();
         var content = GameContent.For(test.Host);
         test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(text), content));
         var op = test.Host.Scenes.LoadSceneAsync(0);
@@ -144,7 +144,7 @@ public class LevelFileTests
     [Fact]
     public void Field_values_reach_the_placed_copy_before_its_creation_hooks()
     {
-        var test = new TestHost();
+        using var test = new TestHost();
         var content = GameContent.For(test.Host);
         test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, Parse(Valid), content));
         test.Host.Scenes.LoadSceneAsync(0);

@@ -10,9 +10,11 @@ using PlayState = Stillstrike.Game.Flow.States.Game;
 namespace Stillstrike.Game.Tests.EndToEnd;
 
 /// <summary>The pilot on the first real level: what it steers at, where it stops, when it gives up.</summary>
-public class AutoplayPilotTests
+public class AutoplayPilotTests : IDisposable
 {
     private readonly TestHost _test = new(seed: 3);
+
+    public void Dispose() => _test.Dispose();
     private readonly AutoplayPilot _pilot;
     private readonly GameBehaviour _driver;
 
@@ -63,7 +65,7 @@ public class AutoplayPilotTests
 
         _test.Host.NotifyQuit();
         Assert.Equal(
-            $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}",
+            $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}, deaths 0",
             _test.LogRecorder.Lines[^1]);
     }
 }

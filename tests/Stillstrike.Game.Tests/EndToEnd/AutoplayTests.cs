@@ -4,6 +4,8 @@ using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
+using Stillstrike.Game.Autoplay;
+using Stillstrike.Game.Players;
 
 namespace Stillstrike.Game.Tests.EndToEnd;
 
@@ -13,12 +15,17 @@ public class AutoplayTests
     [Fact]
     public void The_pilot_plays_through_the_catalogue_into_a_reshuffled_second_pass()
     {
-        var test = new TestHost(seed: 7);
+        using var test = new TestHost(seed: 7);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         var save = GameContent.For(test.Host).SaveData;
         var catalogue = save.saveDataWrapper.levelsData!.LevelInfos.Count;
         // Level catalogue + 1 is the first level of the second pass; reaching the one after it means it was won.
-        test.StepUntil(() => save.saveDataWrapper.Level == catalogue + 2 && test.Host.FindFirstObjectByType<GameBehaviour>()!.CurrentState is Prepare, 40_000);
+        // The player cannot be hurt here, so that every level is won and the flow through the catalogue is what is seen.
+        test.StepUntil(() =>
+        {
+            test.Host.FindFirstObjectByType<PlayerProvider>()?.Player?.Health.SetImmutable(true);
+            return save.saveDataWrapper.Level == catalogue + 2 && test.Host.FindFirstObjectByType<GameBehaviour>()!.CurrentState is Prepare;
+        }, 40_000);
         test.Host.NotifyQuit();
 
         var file = JsonDocument.Parse(File.ReadAllText(save.path)).RootElement;
@@ -56,5 +63,19 @@ public class AutoplayTests
         // Each level: Game, Win, Prepare; one line per switch and none for the first state.
         var switches = test.LogRecorder.Lines.Count(l => l.StartsWith("[STATE: Game] Set state to ", StringComparison.Ordinal));
         Assert.Equal(3 * (catalogue + 1), switches);
+    }
+
+    [Fact]
+    public void Over_twenty_levels_from_a_fresh_save_the_pilot_wins_most_and_loses_some()
+    {
+        var test = new TestHost(seed: 3);
+        StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
+        test.Step();
+        var pilot = test.Host.FindFirstObjectByType<AutoplayPilot>()!;
+        test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 20);
+        Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
+        Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
+        Assert.Equal(pilot.LevelsLost, pilot.Deaths);
+        Assert.True(pilot.EnemiesKilled >= 3 * pilot.LevelsWon, pilot.Summary);
     }
 }

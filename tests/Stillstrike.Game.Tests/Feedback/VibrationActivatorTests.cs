@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Tests.Fixtures;
 
@@ -28,7 +29,7 @@ public class VibrationActivatorTests
     [Fact]
     public void A_fresh_installation_starts_with_haptics_off_and_nothing_vibrates()
     {
-        var rig = new FlowRig(Levels).Boot();
+        using var rig = new FlowRig(Levels).Boot();
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Provoke(rig);
         Assert.Empty(rig.Haptics.Played);
@@ -38,21 +39,21 @@ public class VibrationActivatorTests
     [Fact]
     public void The_settings_switch_turns_haptics_on_and_off_and_is_saved()
     {
-        var rig = new FlowRig(Levels).Boot();
+        using var rig = new FlowRig(Levels).Boot();
         var settings = rig.Flow.Settings;
         rig.Tap(0.86f, 0.97f);
         Assert.True(settings.Panel.ActiveSelf);
         Assert.True(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.False(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Equal(new[] { "Vibrate" }, rig.Haptics.Played);
         Assert.True(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
         Assert.False(settings.VibrationEnableButton.SceneObject.ActiveSelf);
         Assert.True(settings.VibrationDisableButton.SceneObject.ActiveSelf);
 
         rig.Haptics.Clear();
-        rig.Tap(0.5f, 0.55f);
+        rig.Tap(0.5f, 0.65f);
         Assert.Empty(rig.Haptics.Played);
         Assert.False(rig.SaveFile().GetProperty("VibrationsEnabled").GetBoolean());
     }
@@ -60,7 +61,7 @@ public class VibrationActivatorTests
     [Fact]
     public void With_haptics_on_each_source_vibrates_once()
     {
-        var rig = new FlowRig(Levels).Boot();
+        using var rig = new FlowRig(Levels).Boot();
         rig.Flow.Vibration.EnableVibrations();
         rig.Haptics.Clear();
         Provoke(rig);
@@ -78,7 +79,7 @@ public class VibrationActivatorTests
     [Fact]
     public void A_disabled_activator_no_longer_follows_buttons_or_crates()
     {
-        var rig = new FlowRig(Levels).Boot();
+        using var rig = new FlowRig(Levels).Boot();
         rig.Flow.Vibration.EnableVibrations();
         rig.Haptics.Clear();
         rig.Flow.Vibration.Enabled = false;

@@ -20,7 +20,7 @@ namespace Stillstrike.Game.Tests.Fixtures;
 /// scene i (build index i) has the sectors and enemy counts of <c>levels[i − 1]</c>, and the
 /// catalogue lists them in order. The analytics fan-out gets a recording unit after the real ones.
 /// </summary>
-internal sealed class FlowRig
+internal sealed class FlowRig : IDisposable
 {
     public readonly TestHost Test;
     public readonly GameContent Content;
@@ -54,10 +54,17 @@ internal sealed class FlowRig
         for (var i = 0; i < levels.Length; i++)
         {
             var enemies = levels[i];
-            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene => TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors")));
+            Test.Host.Scenes.BuildList.Add($"L{i + 1}", scene =>
+            {
+                if (RefuseLevels) throw new InvalidDataException("level data unreadable");
+                TestLevel.Build(scene.Host, enemies, root: scene.CreateObject("Sectors"));
+            });
         }
         Test.Host.Scenes.LoadSceneAsync(0, LoadSceneMode.Single);
     }
+
+    /// <summary>While set, every level scene's builder fails, as a broken level file would.</summary>
+    public bool RefuseLevels { get; set; }
 
     public SaveData Save => Content.SaveData;
 
@@ -125,6 +132,8 @@ internal sealed class FlowRig
 
     /// <summary>The save file on disk, parsed.</summary>
     public JsonElement SaveFile() => JsonDocument.Parse(File.ReadAllText(Save.path)).RootElement;
+
+    public void Dispose() => Test.Dispose();
 
     public int StateSwitchLines(string? state = null) =>
         Test.LogRecorder.Lines.Count(l => l.StartsWith("[STATE: Game] Set state to " + (state ?? ""), StringComparison.Ordinal));

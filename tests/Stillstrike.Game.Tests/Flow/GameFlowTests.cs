@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Flow;
-using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Flow.Menus;
+using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Tests.Fixtures;
 using PlayState = Stillstrike.Game.Flow.States.Game;
 
@@ -33,7 +33,7 @@ public class GameFlowTests
     [Fact]
     public void A_fresh_boot_writes_the_defaults_reports_initialize_and_shows_the_prepare_panel()
     {
-        var rig = Booted();
+        using var rig = Booted();
         Assert.True(File.Exists(rig.Save.path));
         Assert.Equal(new[] { "Initialize(1,0)", "OnPrepare(1,1)" }, rig.Analytics.Calls);
         Assert.IsType<Prepare>(rig.Current);
@@ -48,7 +48,7 @@ public class GameFlowTests
     [Fact]
     public void Requests_before_the_first_state_is_entered_are_ignored()
     {
-        var rig = new FlowRig(ThreeLevels);
+        using var rig = new FlowRig(ThreeLevels);
         rig.Test.Step();
         Assert.Null(rig.Current);
         rig.Driver.StartGame();
@@ -61,11 +61,11 @@ public class GameFlowTests
     [Fact]
     public void A_saved_resume_point_is_reset_at_boot()
     {
-        var first = new FlowRig(ThreeLevels).Boot();
+        using var first = new FlowRig(ThreeLevels).Boot();
         first.Record.LevelCompletedStep = 2;
         first.Save.Save();
 
-        var second = new FlowRig(ThreeLevels, dataFolder: first.Test.Host.Storage.DataFolder).Boot();
+        using var second = new FlowRig(ThreeLevels, dataFolder: first.Test.Host.Storage.DataFolder).Boot();
         Assert.Equal(1, second.Parts.LevelProvider.Step);
         Assert.Equal("OnPrepare(1,1)", second.Analytics.Calls[^1]);
     }
@@ -99,7 +99,7 @@ public class GameFlowTests
     [MemberData(nameof(Requests))]
     public void Each_request_does_what_the_current_state_makes_of_it(GameStates state, string request, string switches)
     {
-        var rig = Booted();
+        using var rig = Booted();
         Reach(rig, state);
         var linesBefore = rig.Test.LogRecorder.Lines.Count;
         var fileBefore = File.ReadAllText(rig.Save.path);
@@ -128,7 +128,7 @@ public class GameFlowTests
     [Fact]
     public void StartGame_returns_with_play_current_its_panel_shown_and_the_play_counted_and_saved()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Driver.StartGame();
         Assert.IsType<PlayState>(rig.Current);
         Assert.True(rig.Flow.GamePanel.SceneObject.ActiveSelf);
@@ -140,7 +140,7 @@ public class GameFlowTests
     [Fact]
     public void Winning_a_three_sector_level_reports_each_sector_then_next_banks_counts_and_loads_the_next_level()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Analytics.Calls.Clear();
         rig.Play();
         rig.WinLevel();
@@ -171,7 +171,7 @@ public class GameFlowTests
     [Fact]
     public void A_repeated_next_while_the_next_level_loads_is_ignored()
     {
-        var rig = Booted();
+        using var rig = Booted();
         Reach(rig, GameStates.Win);
         rig.Driver.NextGame();
         Assert.True(rig.Driver.IsSwitching);
@@ -189,7 +189,7 @@ public class GameFlowTests
     [Fact]
     public void Win_continue_goes_through_prepare_straight_into_play_on_the_next_level_without_banking()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         TestLevel.KillAll(rig.Sectors.CurrentSector!);
         rig.Driver.CompleteLevel();
@@ -207,7 +207,7 @@ public class GameFlowTests
     [Fact]
     public void Losing_in_sector_two_and_continuing_resumes_there_with_the_round_kept()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         rig.ClearSectorAndTransit();
         rig.Lose();
@@ -232,7 +232,7 @@ public class GameFlowTests
     [Fact]
     public void Losing_and_retrying_restarts_the_level_at_its_first_sector_with_the_round_banked()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         rig.ClearSectorAndTransit();
         rig.Lose();
@@ -250,7 +250,7 @@ public class GameFlowTests
     [Fact]
     public void The_result_screens_come_after_their_delays_in_real_time_even_slowed_down()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         rig.Test.Host.Time.TimeScale = 0.25f;
         var start = rig.Test.Clock.NowSeconds;
@@ -258,7 +258,7 @@ public class GameFlowTests
         rig.StepUntilIn<Win>();
         Assert.InRange(rig.Test.Clock.NowSeconds - start, 1.5, 1.5 + 2 * rig.Test.FrameSeconds);
 
-        var second = Booted();
+        using var second = Booted();
         second.Play();
         start = second.Test.Clock.NowSeconds;
         second.Player.Health.ApplyDamage(10_000f, null);
@@ -269,7 +269,7 @@ public class GameFlowTests
     [Fact]
     public void Only_the_first_result_counts_and_a_death_during_a_transition_loses_nothing()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         TestLevel.KillAll(rig.Sectors.CurrentSector!);
         var oldPlayer = rig.Player;
@@ -289,7 +289,7 @@ public class GameFlowTests
     [Fact]
     public void A_sector_cleared_after_the_death_starts_no_transition()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         rig.Player.Health.ApplyDamage(10_000f, null);
         var player = rig.Player;
@@ -305,7 +305,7 @@ public class GameFlowTests
     [InlineData(3)]
     public void Sectors_cleared_within_a_running_fade_report_each_change_once_and_the_fade_still_clears(int sectors)
     {
-        var rig = Booted(new[] { Enumerable.Repeat(1, sectors).ToArray(), new[] { 1 } });
+        using var rig = Booted(new[] { Enumerable.Repeat(1, sectors).ToArray(), new[] { 1 } });
         rig.Play();
         rig.Analytics.Calls.Clear();
         TestLevel.KillAll(rig.Sectors.CurrentSector!);
@@ -327,9 +327,34 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void After_failed_reloads_the_lose_screen_still_answers_and_a_retry_that_loads_plays_on()
+    {
+        using var rig = Booted();
+        rig.Play();
+        rig.Lose();
+        rig.RefuseLevels = true;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            rig.Driver.NextGame();
+            var e = Assert.ThrowsAny<Exception>(() => rig.Test.StepUntil(() => false, 120));
+            Assert.Contains("level data unreadable", e.ToString());
+            rig.Test.Step(5);
+            Assert.IsType<Lose>(rig.Current);
+            Assert.False(rig.Driver.IsSwitching);
+            Assert.True(rig.Flow.LosePanel.SceneObject.ActiveSelf);
+        }
+
+        rig.RefuseLevels = false;
+        rig.Driver.NextGame();
+        rig.StepUntilIn<Prepare>();
+        rig.Play();
+        Assert.Equal(rig.Sectors.LevelSectors[0].startPoint!.Transform.Position, rig.Player.Transform.Position);
+    }
+
+    [Fact]
     public void A_resume_point_past_the_last_sector_starts_the_level_from_its_first_sector()
     {
-        var rig = Booted();
+        using var rig = Booted();
         Reach(rig, GameStates.Lose);
         rig.Record.LevelCompletedStep = 7;
         rig.Test.Host.Routines.RunDetached(rig.Driver.SwitchState<Prepare>());
@@ -344,7 +369,7 @@ public class GameFlowTests
     [Fact]
     public void Playing_through_the_catalogue_wraps_into_a_reshuffled_second_pass()
     {
-        var rig = Booted(new[] { new[] { 1 }, new[] { 1 }, new[] { 1 } });
+        using var rig = Booted(new[] { new[] { 1 }, new[] { 1 }, new[] { 1 } });
         for (var level = 1; level <= 4; level++)
         {
             Assert.Equal(level, rig.Record.Level);
@@ -362,7 +387,7 @@ public class GameFlowTests
     [Fact]
     public void Quitting_reports_the_level_and_sector_and_writes_nothing()
     {
-        var rig = Booted();
+        using var rig = Booted();
         rig.Play();
         var before = File.ReadAllText(rig.Save.path);
         rig.Test.Host.NotifyQuit();
@@ -373,7 +398,7 @@ public class GameFlowTests
     [Fact]
     public void Each_state_opens_its_own_panel()
     {
-        var rig = Booted();
+        using var rig = Booted();
         (GameStates State, MenuType Panel)[] cases =
         {
             (GameStates.Game, MenuType.Game), (GameStates.Lose, MenuType.Lose),

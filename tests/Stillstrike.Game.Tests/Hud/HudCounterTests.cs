@@ -9,9 +9,11 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Hud;
 
-public class HudCounterTests
+public class HudCounterTests : IDisposable
 {
     private readonly TestHost _test = new();
+
+    public void Dispose() => _test.Dispose();
 
     private UIText Text(string name) => _test.Host.CreateObject(name).AddComponent<UIText>();
 

@@ -8,11 +8,14 @@ using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Tests.Levels;
 
-public class LevelLoaderTests
+public class LevelLoaderTests : IDisposable
 {
     private readonly TestHost _test = new(seed: 7);
+
+    public void Dispose() => _test.Dispose();
     private SaveData _save = null!;
     private LevelLoader _loader = null!;
+    private bool _refuseLevels;
 
     /// <summary>Main scene at 0, then one scene per catalogue entry named by its letter at build index 1, 2, …</summary>
     private void Boot(int entries, bool needShuffle, int level = 1)
@@ -21,7 +24,11 @@ public class LevelLoaderTests
         for (var i = 0; i < entries; i++) catalogue.LevelInfos.Add(new LevelInfo { levelSceneIndex = i + 1 });
         _save = new SaveData(_test.Host.Storage, _test.Host.Log, new TemplateLibrary(), new SaveDataWrapper { Level = level, levelsData = catalogue });
         _test.Host.Scenes.BuildList.Add("Main", s => _loader = s.CreateObject("Loader").AddComponent<LevelLoader>(l => l._saveData = _save));
-        for (var i = 0; i < entries; i++) _test.Host.Scenes.BuildList.Add(((char)('A' + i)).ToString(), s => s.CreateObject("content"));
+        for (var i = 0; i < entries; i++) _test.Host.Scenes.BuildList.Add(((char)('A' + i)).ToString(), s =>
+        {
+            if (_refuseLevels) throw new InvalidDataException("level data unreadable");
+            s.CreateObject("content");
+        });
         _test.Host.Scenes.LoadSceneAsync(0);
         _test.Step();
     }
@@ -119,6 +126,25 @@ public class LevelLoaderTests
         Assert.Equal(new[] { "Main", "B" }, Loaded);
         Assert.Equal(2, _save.saveDataWrapper.Level);
         Assert.Equal("ABC", Order);
+        Assert.Same(_loader.LevelScene, _test.Host.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_failed_reload_reports_its_cause_on_every_retry_and_a_later_one_loads_the_level()
+    {
+        Boot(2, needShuffle: false, level: 2);
+        Run(_loader.FirstLaunch);
+        _refuseLevels = true;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var e = Assert.ThrowsAny<Exception>(() => Run(_loader.ReloadLevel));
+            Assert.Contains("level data unreadable", e.ToString());
+            Assert.Equal(new[] { "Main" }, Loaded);
+            Assert.Null(_loader.LevelScene);
+        }
+        _refuseLevels = false;
+        Run(_loader.ReloadLevel);
+        Assert.Equal(new[] { "Main", "B" }, Loaded);
         Assert.Same(_loader.LevelScene, _test.Host.Scenes.ActiveScene);
     }
 

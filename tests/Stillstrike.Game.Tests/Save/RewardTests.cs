@@ -4,9 +4,11 @@ using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Save;
 
-public class RewardTests
+public class RewardTests : IDisposable
 {
     private readonly TestHost _test = new();
+
+    public void Dispose() => _test.Dispose();
 
     [Fact]
     public void Round_currency_is_announced_as_its_total_and_banked_with_a_save()

@@ -7,12 +7,14 @@ using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Tests.Save;
 
-public class SaveDataTests
+public class SaveDataTests : IDisposable
 {
     private static readonly string[] RecordKeys =
         { "_level", "LevelCompletedStep", "VibrationsEnabled", "Currency", "PlayerGameCount", "ShuffleCount", "CompletedSectors", "levelsData" };
 
     private readonly TestHost _test = new();
+
+    public void Dispose() => _test.Dispose();
     private readonly TemplateLibrary _templates = GameTemplates.CreateLibrary();
 
     public SaveDataTests() => Directory.CreateDirectory(_test.Host.Storage.DataFolder);

@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Analytics;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Autoplay;
 using Stillstrike.Game.Feedback;
 using Stillstrike.Game.Flow;
@@ -9,7 +10,7 @@ using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Content.Scenes;
 
-/// <summary>The driver, haptics and the pilot, wired to the panels' buttons.</summary>
+/// <summary>The driver, haptics, the game's sounds and the pilot, wired to the panels' buttons.</summary>
 public static partial class MainSceneFlow
 {
     private static VibrationActivator Vibration(SceneObject root, SaveData save, StatePanels panels, SettingsPanelParts settings)
@@ -58,6 +59,14 @@ public static partial class MainSceneFlow
         });
         return driver;
     }
+
+    private static GameSoundBindings Sounds(SceneObject root, MainSceneParts parts, GameBehaviour driver, PlayerTransporter transporter) =>
+        root.AddComponent<GameSoundBindings>(b =>
+        {
+            b._driver = driver;
+            b._transporter = transporter;
+            b._currency = parts.PlayerCurrency;
+        });
 
     private static AutoplayPilot Pilot(SceneObject root, MainSceneParts parts, PlayerTransporter transporter, StatePanels panels) =>
         root.AddComponent<AutoplayPilot>(p =>

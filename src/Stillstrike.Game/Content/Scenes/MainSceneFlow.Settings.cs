@@ -7,7 +7,7 @@ using static Stillstrike.Game.Hud.HudWidgets;
 
 namespace Stillstrike.Game.Content.Scenes;
 
-/// <summary>The settings panel and the button that opens it.</summary>
+/// <summary>The settings panel (haptics, sound and music switches) and the button that opens it.</summary>
 public static partial class MainSceneFlow
 {
     private static SettingsPanelParts SettingsPanel(UIRect canvas, SaveData save)
@@ -16,13 +16,20 @@ public static partial class MainSceneFlow
         var panel = UIRect.CreateChild(canvas, "Settings Panel", r =>
         {
             r.SetAnchor(new Vector2(0.5f, 0.55f));
-            r.SizeDelta = new Vector2(860f, 720f);
+            r.SizeDelta = new Vector2(860f, 1060f);
         });
         panel.SceneObject.AddComponent<UIImage>(i => i.Color = new Color(0.1f, 0.1f, 0.14f, 0.95f));
-        Label(panel, "Title", "SETTINGS", new Vector2(0.5f, 0.84f), 80, Paper);
-        var enable = Button(panel, "Haptics Enable Button", "HAPTICS: OFF", new Vector2(0.5f, 0.52f), Secondary, large: true);
-        var disable = Button(panel, "Haptics Disable Button", "HAPTICS: ON", new Vector2(0.5f, 0.52f), Accent, large: true);
-        var close = Button(panel, "Close Button", "CLOSE", new Vector2(0.5f, 0.18f), Secondary, large: false);
+        Label(panel, "Title", "SETTINGS", new Vector2(0.5f, 0.88f), 80, Paper);
+        var enable = Button(panel, "Haptics Enable Button", "HAPTICS: OFF", new Vector2(0.5f, 0.68f), Secondary, large: true);
+        var disable = Button(panel, "Haptics Disable Button", "HAPTICS: ON", new Vector2(0.5f, 0.68f), Accent, large: true);
+        var sound = Button(panel, "Sound Button", "SOUND: ON", new Vector2(0.5f, 0.51f), Accent, large: true);
+        var music = Button(panel, "Music Button", "MUSIC: ON", new Vector2(0.5f, 0.34f), Accent, large: true);
+        var close = Button(panel, "Close Button", "CLOSE", new Vector2(0.5f, 0.13f), Secondary, large: false);
+        panel.SceneObject.AddComponent<SoundSwitchesUI>(s =>
+        {
+            s._soundButton = sound;
+            s._musicButton = music;
+        });
         var switcher = panel.SceneObject.AddComponent<SettingsInitializerUI>(s =>
         {
             s._saveData = save;
@@ -40,6 +47,8 @@ public static partial class MainSceneFlow
             CloseButton = close,
             VibrationEnableButton = enable,
             VibrationDisableButton = disable,
+            SoundButton = sound,
+            MusicButton = music,
             Initializer = switcher,
         };
     }

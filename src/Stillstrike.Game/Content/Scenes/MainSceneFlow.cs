@@ -46,7 +46,7 @@ public sealed class MainSceneFlowParts
     public AutoplayPilot? Pilot { get; init; }
 }
 
-/// <summary>The settings panel: a button that opens it, the haptics switch and a close button.</summary>
+/// <summary>The settings panel: a button that opens it, the haptics, sound and music switches and a close button.</summary>
 public sealed class SettingsPanelParts
 {
     public required SceneObject Panel { get; init; }
@@ -54,6 +54,8 @@ public sealed class SettingsPanelParts
     public required UIButton CloseButton { get; init; }
     public required UIButton VibrationEnableButton { get; init; }
     public required UIButton VibrationDisableButton { get; init; }
+    public required UIButton SoundButton { get; init; }
+    public required UIButton MusicButton { get; init; }
     public required SettingsInitializerUI Initializer { get; init; }
 }
 
@@ -78,6 +80,7 @@ public static partial class MainSceneFlow
         var hud = Hud(parts, panels, transporter, save);
         var vibration = Vibration(root, save, panels, settings);
         var driver = Driver(root, parts, save, analytics, vibration, transporter, panels);
+        Sounds(root, parts, driver, transporter);
         var pilot = options.Autoplay ? Pilot(root, parts, transporter, panels) : null;
 
         return new MainSceneFlowParts

@@ -1,65 +1,33 @@
 using Stillstrike.Engine.Core;
-using Stillstrike.Engine.Physics;
-using Stillstrike.Engine.Rendering;
 using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content.Assets;
 using Stillstrike.Game.Content.Rig;
-using Stillstrike.Game.Enemies;
-using Stillstrike.Game.Levels;
-using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Content.Templates;
 
 /// <summary>
-/// The first enemy kind: a plain melee fighter of 100 health (three of the player's strikes) with the sector
-/// marker, its body, the target marker under it, a hit effect, a ragdoll and a death clip that ends in the
-/// ragdoll thrown away from the player.
+/// The plain melee fighter: broad and red, it strikes in a box in front of it. Its movement radius is larger
+/// than its reach, so between strikes it holds close to the player and then steps in.
 /// </summary>
 public static class BrawlerTemplate
 {
     public const string Id = "brawler";
 
-    public static readonly HumanoidLook Look = new(Color.FromHex("#d9503f"), Color.FromHex("#5c2a23"));
+    public static readonly HumanoidLook Look = new(Color.FromHex("#d9503f"), Color.FromHex("#5c2a23")) { Scale = 1.12f };
 
+    /// <summary>Three of the player's strikes.</summary>
     public const float StartingHealth = 100f;
 
-    /// <summary>Diameter of the target marker on the ground.</summary>
-    public const float MarkerSize = 1f;
-
-    public static ObjectTemplate Create() => new(Id, "Brawler", root =>
+    public static readonly AttackSettings Attack = new()
     {
-        root.Layer = GameLayers.Enemy;
-        CharacterParts.Humanoid(root, Look, HumanoidControllers.Brawler);
-        var body = CharacterParts.Body(root, BodyInterpolation.None);
-        var collider = CharacterParts.Capsule(root);
-        var health = root.AddComponent<Health>(h => h.StartingHealth = StartingHealth);
-        CharacterHud.AddHealthBar(root, health, large: false);
-        root.AddComponent<Currency>(c => c.Value = 50);
-        root.AddComponent<Enemy>();
-        var indicator = Marker(root);
-        var hit = CharacterParts.HitEffect(root, Color.FromHex("#ff7a4d"));
-        root.AddComponent<EnemyBehaviour>(e =>
-        {
-            e._collider = collider;
-            e._physicsBody = body;
-            e._hitVFX = hit;
-            e._indicator = indicator;
-            e._health = health;
-            e._disableOnDie = new[] { indicator.SceneObject };
-        });
-    });
+        Height = 1.7f,
+        Length = 1.3f,
+        Width = 1.1f,
+        AttackDistance = 1.5f,
+        AttackDamage = 12f,
+        IsRectAttackArea = true,
+    };
 
-    /// <summary>A flat disc under the enemy that the player's targeting colours.</summary>
-    private static TargetIndicator Marker(SceneObject root)
-    {
-        var obj = root.Host.CreateObject("Target Indicator", root.Transform);
-        obj.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0.015f, 0f);
-        obj.Transform.LocalScale = new System.Numerics.Vector3(MarkerSize, 0.005f, MarkerSize);
-        var renderer = obj.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PrimitiveMeshes.Cylinder;
-            r.Material = new Material(new Color(0.5f, 0.5f, 0.5f, 1f), "target marker") { Unlit = true };
-            r.CastsShadow = false;
-        });
-        return obj.AddComponent<TargetIndicator>(t => t._renderer = renderer);
-    }
+    public static ObjectTemplate Create() => new(Id, "Brawler", root => EnemyParts.Build(root,
+        new EnemyKind(Look, HumanoidControllers.Brawler, StartingHealth, 50, EnemyAISettingsAssets.Brawler, Attack, Color.FromHex("#ff7a4d"))));
 }

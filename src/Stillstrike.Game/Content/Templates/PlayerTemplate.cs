@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Game.Audio;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Players;
@@ -38,6 +39,11 @@ public static class PlayerTemplate
         {
             a._player = player;
             a.SetupAttackParams(settings);
+        });
+        root.AddComponent<CharacterSounds>(s =>
+        {
+            s._hitSound = GameSound.PlayerHit;
+            s._dieSound = GameSound.PlayerDeath;
         });
         var hit = CharacterParts.HitEffect(root, Color.FromHex("#fff2b0"));
         root.AddComponent<PlayerBehaviour>(b =>

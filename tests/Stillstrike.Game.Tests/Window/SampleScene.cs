@@ -3,13 +3,12 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.UI;
 
-namespace Stillstrike;
+namespace Stillstrike.Game.Tests.Window;
 
 /// <summary>
-/// A stand-in scene for the window until the game's main scene brings a camera of its own: a floor, a few
-/// lit primitives, a flat line, a looping particle burst, a red marker on world +x that the window test
-/// looks for on the right half of the screen, and a UI with a title label on a coloured panel, a progress
-/// bar and a button.
+/// A scene of every kind of drawing the backend does, for the window tests: a floor, a few lit primitives,
+/// a flat line, a looping particle burst, a red marker on world +x that the window test looks for on the
+/// right half of the screen, and a UI with a title label on a coloured panel, a progress bar and a button.
 /// </summary>
 public static class SampleScene
 {
@@ -19,20 +18,6 @@ public static class SampleScene
 
     /// <summary>What the window test looks at.</summary>
     public sealed record Parts(Camera Camera, UIRect LabelPanel, UISlider Progress, UIButton Button);
-
-    /// <summary>Builds the sample into the active scene a couple of frames from now, unless a camera exists by then.</summary>
-    public static void ShowUntilGameHasCamera(GameHost host)
-    {
-        host.Routines.RunDetached(WaitThenBuild(host), "sample scene");
-    }
-
-    private static async Task WaitThenBuild(GameHost host)
-    {
-        // The main scene loads over the first frames; give it the chance to bring its own camera.
-        await host.Routines.NextFrame();
-        await host.Routines.NextFrame();
-        if (Camera.Main(host) is null) Build(host);
-    }
 
     public static Parts Build(GameHost host)
     {

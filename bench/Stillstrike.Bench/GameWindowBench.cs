@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Raylib;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Game;
+using Stillstrike.Game.Flow;
+using RL = Raylib_cs.Raylib;
+
+namespace Stillstrike.Bench;
+
+/// <summary>
+/// The game's uncapped window during autoplay on the heaviest shipped level, against a bare raylib window of the
+/// same size and anti-aliasing drawing as many meshes as separate draws with raylib's default shader; each in a
+/// process of its own, at 540×960 and 1080×1920. The goal: the game's frame time at most 1.5× the bare one's.
+/// </summary>
+public static class GameWindowBench
+{
+    private static readonly (int W, int H)[] Sizes = { (540, 960), (1080, 1920) };
+
+    public static void Run()
+    {
+        if (!WindowBench.HasDisplay()) return;
+        var scene = HeaviestLevel(out var renderers);
+        Console.WriteLine($"heaviest level: scene {scene} ({renderers} mesh renderers after its start)");
+        foreach (var (w, h) in Sizes)
+        {
+            var game = Parse(ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}"));
+            var bare = Parse(ChildProcess.RunPart("bare-window", $"{w}", $"{h}", $"{(int)game["meshes"]}", game["msaa"] != 0 ? "msaa" : "none"));
+            var ratio = game["median"] / bare["median"];
+            var aa = game["msaa"] != 0 ? "4x MSAA" : "no MSAA";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{w}x{h}, {aa}: game {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; bare raylib {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00})"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+        }
+    }
+
+    /// <summary>The level scene with the most mesh renderers a few seconds after it starts, found headless.</summary>
+    private static int HeaviestLevel(out int renderers)
+    {
+        var best = 1;
+        renderers = -1;
+        for (var scene = 1; scene <= StillstrikeGame.LevelSceneNames.Count; scene++)
+        {
+            var test = new TestHost(seed: 1);
+            StillstrikeGame.Install(test.Host, new GameOptions(StartScene: scene, Autoplay: true));
+            test.Step(240);
+            var count = MeshRenderer.All(test.Host).Count;
+            test.Host.NotifyQuit();
+            if (count <= renderers) continue;
+            renderers = count;
+            best = scene;
+        }
+        return best;
+    }
+
+    private static Dictionary<string, double> Parse(string[] lines)
+    {
+        var result = lines.LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("The child printed no result: " + string.Join(" | ", lines));
+        return result[7..].Split(' ').Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
+    private static void Print(Measure.Result r, int meshes, bool msaa) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"result median={r.MicrosecondsPerFrame} min={r.MinMicroseconds} max={r.MaxMicroseconds} meshes={meshes} msaa={(msaa ? 1 : 0)}"));
+
+    /// <summary>Child: the game as the executable opens it, uncapped, the pilot playing the given level.</summary>
+    public static void GameChild()
+    {
+        var a = ChildProcess.Arguments;
+        int w = int.Parse(a[0], CultureInfo.InvariantCulture), h = int.Parse(a[1], CultureInfo.InvariantCulture), scene = int.Parse(a[2], CultureInfo.InvariantCulture);
+        var host = new GameHost(seed: 1, dataFolder: Path.Combine(Path.GetTempPath(), "stillstrike-bench-window-" + Environment.ProcessId));
+        var options = new WindowOptions(w, h, VSync: false, FrameRateCap: 0, Title: "Stillstrike bench");
+        using var window = new DesktopWindow(host, options);
+        StillstrikeGame.Install(host, new GameOptions(StartScene: scene, Autoplay: true));
+        for (var i = 0; i < 600 && host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is not Stillstrike.Game.Flow.States.Game; i++) window.Step();
+        var meshes = 0;
+        var r = Measure.Frames(() =>
+        {
+            window.Step();
+            meshes = Math.Max(meshes, DrawnMeshes(host));
+        }, warmup: 120, frames: 120);
+        Print(r, meshes, options.Antialias);
+        host.NotifyQuit();
+    }
+
+    private static int DrawnMeshes(GameHost host)
+    {
+        var all = MeshRenderer.All(host);
+        var n = 0;
+        for (var i = 0; i < all.Count; i++) if (all[i].Mesh is not null) n++;
+        return n;
+    }
+
+    /// <summary>Child: a bare raylib window of the same size and anti-aliasing drawing N cubes as separate draws.</summary>
+    public static void BareChild()
+    {
+        var a = ChildProcess.Arguments;
+        int w = int.Parse(a[0], CultureInfo.InvariantCulture), h = int.Parse(a[1], CultureInfo.InvariantCulture), meshes = int.Parse(a[2], CultureInfo.InvariantCulture);
+        var msaa = a[3] == "msaa";
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        RL.InitWindow(w, h, "bare raylib");
+        RL.SetTargetFPS(0);
+        var cube = RL.GenMeshCube(1f, 1f, 1f);
+        var material = RL.LoadMaterialDefault();
+        var camera = new Camera3D(new Vector3(0, 14, -16), new Vector3(0, 0, 4), Vector3.UnitY, 40f, CameraProjection.Perspective);
+        var transforms = new Matrix4x4[meshes];
+        var side = (int)MathF.Ceiling(MathF.Sqrt(meshes));
+        for (var i = 0; i < meshes; i++)
+        {
+            transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation((i % side - side / 2f) * 1.1f, 0.3f, (i / side - side / 2f) * 1.1f + 4f));
+        }
+        var r = Measure.Frames(() =>
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(140, 190, 230, 255));
+            RL.BeginMode3D(camera);
+            for (var i = 0; i < transforms.Length; i++) RL.DrawMesh(cube, material, transforms[i]);
+            RL.EndMode3D();
+            RL.EndDrawing();
+        }, warmup: 120, frames: 120);
+        Print(r, meshes, msaa);
+        RL.CloseWindow();
+    }
+}

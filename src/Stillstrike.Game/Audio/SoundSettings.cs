@@ -1,0 +1,43 @@
+using System.Text.Json;
+using Stillstrike.Engine.Audio;
+using Stillstrike.Engine.Storage;
+
+namespace Stillstrike.Game.Audio;
+
+/// <summary>
+/// The player's sound switches, kept in their own small file beside the save file (which keeps its keys).
+/// A missing file is a fresh installation: everything on. A file that cannot be read is logged and replaced
+/// by the defaults on the next change.
+/// </summary>
+public sealed class SoundSettings
+{
+    public const string FileName = "sound_settings.json";
+
+    private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
+
+    public bool SoundEnabled { get; set; } = true;
+
+    public bool MusicEnabled { get; set; } = true;
+
+    public bool Muted { get; set; }
+
+    public static string PathIn(DataStorage storage) => storage.PathInData(FileName);
+
+    public static SoundSettings Load(DataStorage storage, EngineLog log)
+    {
+        var path = PathIn(storage);
+        if (!storage.Exists(path)) return new SoundSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<SoundSettings>(storage.ReadAllText(path))
+                ?? throw new JsonException("the file holds null");
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Write(AudioService.LogPrefix + $"{FileName} could not be read ({ex.Message}); using the default sound settings");
+            return new SoundSettings();
+        }
+    }
+
+    public void Save(DataStorage storage) => storage.WriteAllTextSafe(PathIn(storage), JsonSerializer.Serialize(this, Pretty));
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Enemies.Projectiles;
+using Stillstrike.Game.Players;
+
+namespace Stillstrike.Game.Enemies;
+
+/// <summary>
+/// The enemy's attack: switched on and off by its AI; while on it loops the attack animation whenever the player
+/// is within attack distance. Each strike's damage window hurts the player in melee or launches one projectile.
+/// Keeps the countdown with which the AI paces its visits to the attack.
+/// </summary>
+public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
+{
+    private static readonly Color Magenta = new(1f, 0f, 1f);
+
+    /// <summary>Field can be empty: when set, every strike launches one copy instead of hitting in melee.</summary>
+    public ObjectTemplate? _projectile;
+
+    /// <summary>Seconds of game time; lowered every frame and never clamped.</summary>
+    public float AttackTimer;
+
+    private bool _onAttackingState;
+    private bool _canAttack;
+    private bool _anyHit;
+    private readonly Collider[] _boxHits = new Collider[16];
+
+    /// <summary>Attacking is switched on.</summary>
+    public bool CanAttack => _canAttack;
+
+    protected override void OnEnable()
+    {
+        if (_animatorDelegate is null) return;
+        _animatorDelegate.AttackBegin += BeginAttackingCasting;
+        _animatorDelegate.AttackEnd += StopAttackingCasting;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_animatorDelegate is null) return;
+        _animatorDelegate.AttackBegin -= BeginAttackingCasting;
+        _animatorDelegate.AttackEnd -= StopAttackingCasting;
+    }
+
+    protected override void Update() => CheckAttackConditions();
+
+    protected override void FixedUpdate()
+    {
+        if (_onAttackingState) Attack();
+    }
+
+    public void SetAttackState(bool state)
+    {
+        _canAttack = state;
+        if (!state)
+        {
+            _onAttackingState = false;
+            CheckAnyHits();
+            OnAttackEndInvocator();
+        }
+        OnAttackStateChangeInvocator(state);
+    }
+
+    public void OnStartChasing()
+    {
+        OnAggroInvocator();
+        SetAttackState(false);
+    }
+
+    private void CheckAttackConditions()
+    {
+        AttackTimer -= Time.DeltaTime;
+        if (!_canAttack)
+        {
+            _animatorCommands?.SetAttackState(false);
+            return;
+        }
+        var player = Player.PlayerTransform[Host]!;
+        // Out of range nothing is written: a loop already running goes on.
+        if (Vector3.Distance(player.Position, Transform.Position) < _attackDistance) _animatorCommands?.AttackLoop();
+    }
+
+    private void BeginAttackingCasting()
+    {
+        _onAttackingState = true;
+        _anyHit = false;
+        OnAttackBeginInvocator();
+    }
+
+    private void StopAttackingCasting()
+    {
+        _onAttackingState = false;
+        CheckAnyHits();
+        OnAttackEndInvocator();
+    }
+
+    private void CheckAnyHits()
+    {
+        if (_anyHit) OnHitInvocator();
+        else OnMissInvocator();
+    }
+
+    private void Attack()
+    {
+        if (_projectile is not null)
+        {
+            var target = Player.PlayerTransform[Host]!;
+            var copy = Host.Instantiate(_projectile, target.Position, Quaternion.Identity);
+            var projectile = copy.GetComponent<Projectile>()
+                ?? throw new InvalidOperationException($"Projectile template \"{_projectile.Id}\" has no Projectile on its root.");
+            projectile.Initialize(Transform, target, _hitDamage);
+            _onAttackingState = false;
+        }
+        else if (_attackArea is null || _attackArea.IsRect)
+        {
+            CheckOnBox();
+        }
+        else
+        {
+            CheckOnFieldOfView();
+        }
+    }
+
+    private void CheckOnBox()
+    {
+        var count = OverlapAttackBox(_boxHits);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = _boxHits[i].SceneObject;
+            if (hit.GetComponent<Player>() is not { } player) continue;
+            _anyHit = true;
+            player.Health.ApplyDamage(_hitDamage, SceneObject);
+            _onAttackingState = false;
+        }
+        Array.Clear(_boxHits, 0, count);
+    }
+
+    private void CheckOnFieldOfView()
+    {
+        var targets = _attackArea!.FieldOfViewVisibleTargets;
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (targets[i].GetComponent<Player>() is not { } player) continue;
+            _anyHit = true;
+            player.Health.ApplyDamage(_hitDamage, SceneObject);
+            _onAttackingState = false;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (!debug.Visible || _projectile is not null) return;
+        var (center, halfExtents, rotation) = AttackBox();
+        DebugDraw.WireBox(center, halfExtents, rotation, Magenta);
+    }
+}

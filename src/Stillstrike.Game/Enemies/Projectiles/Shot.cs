@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Tweening;
+using Stillstrike.Game.Content;
+
+namespace Stillstrike.Game.Enemies.Projectiles;
+
+/// <summary>
+/// A telegraphed shot: a line from the attacker's muzzle sweeps after its facing while it aims, turns to the
+/// firing colour, and after the delay a bullet flies along the attacker's forward direction.
+/// </summary>
+public sealed class Shot : Projectile
+{
+    /// <summary>Metres per second the far end of the aim line may move while it follows the facing.</summary>
+    public const float LineSweepSpeed = 150f;
+
+    /// <summary>Seconds the shot object outlives its firing.</summary>
+    public const float LifeAfterFiring = 0.5f;
+
+    /// <summary>Raised when the bullet leaves the muzzle (for sounds and effects).</summary>
+    public event Action<Shot>? Fired;
+
+    [Editable] public float _aimingTime;
+    [Editable] public float _bulletSpeed;
+    [Editable] public float _shotDistance = 20f;
+    [Editable] public float _heigt;
+    [Editable] public Color _aiming = Color.White;
+    [Editable] public Color _shoting = Color.Red;
+    private LineRenderer? _line;
+
+    public LineRenderer? Line => _line;
+
+    protected override void Awake() => _line = GetComponentInChildren<LineRenderer>(true);
+
+    /// <summary>Aiming has ended: the line shows the firing colour until the shot is gone.</summary>
+    public bool Armed { get; private set; }
+
+    protected override void OnEnable() => ActiveProjectiles.Of(Host).Add(this);
+
+    protected override void OnDisable() => ActiveProjectiles.Of(Host).Remove(this);
+
+    protected override void Start()
+    {
+        ActiveProjectiles.Of(Host).OnShotAimed(this);
+        StartRoutine(Aiming());
+    }
+
+    private Vector3 Muzzle => _from!.Position + new Vector3(0f, _heigt, 0f);
+
+    private IEnumerator Aiming()
+    {
+        var line = _line ?? throw new InvalidOperationException($"Shot \"{Name}\" has no line renderer below it.");
+        var timer = _aimingTime;
+        line.PositionCount = 2;
+        line.SetPosition(0, Muzzle);
+        line.SetPosition(1, Muzzle + _from!.Forward * _shotDistance);
+        while (timer > 0f)
+        {
+            var muzzle = Muzzle;
+            line.SetPosition(0, muzzle);
+            var aim = muzzle + _from.Forward * _shotDistance;
+            line.SetPosition(1, MoveTowards(line.GetPosition(1), aim, LineSweepSpeed * Time.DeltaTime));
+            line.StartColor = _aiming;
+            line.EndColor = _aiming;
+            timer -= Time.DeltaTime;
+            yield return null;
+        }
+        line.StartColor = _shoting;
+        line.EndColor = _shoting;
+        Armed = true;
+        Schedule(Damage, _delay);
+    }
+
+    protected override void Damage()
+    {
+        _damageFVX?.Play();
+        var start = Muzzle;
+        var end = start + _from!.Forward * _shotDistance;
+        var duration = Vector3.Distance(start, end) / _bulletSpeed;
+        if (_projectileTemplate is not null)
+        {
+            var bullet = Host.Instantiate(_projectileTemplate, start, _from.Rotation);
+            // A kinematic body moved on the physics step keeps its triggers in step with the flight.
+            var tween = bullet.Transform.TweenMove(end, duration).SetEase(Ease.Linear);
+            if (bullet.GetComponent<PhysicsBody>() is not null) tween.SetUpdate(TweenUpdate.Physics);
+            Host.Destroy(bullet, duration);
+        }
+        Fired?.Invoke(this);
+        ActiveProjectiles.Of(Host).OnShotFired(this);
+        Host.Destroy(SceneObject, LifeAfterFiring);
+    }
+
+    private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+    {
+        var d = target - current;
+        var length = d.Length();
+        return length <= maxDelta || length == 0f ? target : current + d / length * maxDelta;
+    }
+
+    public override void Validate()
+    {
+        base.Validate();
+        if (!float.IsFinite(_bulletSpeed) || _bulletSpeed <= 0f) throw Invalid(nameof(_bulletSpeed), _bulletSpeed, "above 0 metres per second");
+        if (!float.IsFinite(_shotDistance) || _shotDistance <= 0f) throw Invalid(nameof(_shotDistance), _shotDistance, "above 0 metres");
+        if (!float.IsFinite(_aimingTime)) throw Invalid(nameof(_aimingTime), _aimingTime, "a finite number of seconds");
+    }
+}
