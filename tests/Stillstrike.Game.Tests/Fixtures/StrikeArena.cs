@@ -15,7 +15,8 @@ namespace Stillstrike.Game.Tests.Fixtures;
 
 /// <summary>
 /// A floor, one sector with real brawlers at the given places and the real player at the origin facing +z,
-/// steered by a joystick; the test host steps one physics step per frame.
+/// spawned by a player provider and steered by a joystick; the test host steps one physics step per frame.
+/// The brawlers' AI is switched off unless asked for: they stand where they are put.
 /// </summary>
 internal sealed class StrikeArena
 {
@@ -30,7 +31,11 @@ internal sealed class StrikeArena
     {
     }
 
-    public StrikeArena(bool spawnPlayer, params Vector3[] enemies)
+    public StrikeArena(bool spawnPlayer, params Vector3[] enemies) : this(spawnPlayer, ai: false, enemies)
+    {
+    }
+
+    public StrikeArena(bool spawnPlayer, bool ai, params Vector3[] enemies)
     {
         var host = Test.Host;
         var content = GameContent.For(host);
@@ -51,20 +56,18 @@ internal sealed class StrikeArena
         for (var i = 0; i < enemies.Length; i++)
         {
             // Facing the player, as the level files place them.
-            var obj = host.Instantiate(brawler, enemies[i], MathUtil.Yaw(180f), sector.Transform);
+            var obj = host.Instantiate(brawler, enemies[i], MathUtil.Yaw(180f), sector.Transform, o =>
+            {
+                if (o.GetComponent<EnemyAIBehaviour>() is { } driver) driver.Enabled = ai;
+            });
             obj.Name = $"Brawler{i + 1}";
             Enemies.Add(obj.GetComponent<EnemyBehaviour>()!);
         }
         Sectors.SetupSectors(TestLevel.NewSave(Test));
 
         Joystick = Joystick.Create(Canvas.Create(host).Rect);
-        if (spawnPlayer)
-        {
-            var player = host.Instantiate(content.Templates.Find(GameTemplates.PlayerId)!, Vector3.Zero, Quaternion.Identity);
-            Player = player.GetComponent<Player>()!;
-            Player.Setup(Joystick, Sectors);
-        }
-        else Player = null!;
+        var provider = host.CreateObject("Player Provider").AddComponent<PlayerProvider>(p => p._playerTemplate = content.Templates.Find(GameTemplates.PlayerId));
+        Player = spawnPlayer ? provider.SetupPlayer(Vector3.Zero, Joystick, Sectors) : null!;
     }
 
     public PlayerAttackBehaviour Attack => Player.GetComponent<PlayerAttackBehaviour>()!;
