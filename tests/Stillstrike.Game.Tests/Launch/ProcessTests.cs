@@ -50,6 +50,15 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_autoplay_run_ends_with_the_pilots_summary_line()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--autoplay", "--frames", "900", "--data-dir", DataDir);
+        Assert.Equal(0, game.WaitForExit());
+        var last = game.Output.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        Assert.Matches(@"^autoplay: frames 900, levels won \d+, lost \d+, sectors cleared by kills [1-9]\d*, through exits 0, enemies killed [1-9]\d*", last);
+    }
+
+    [Fact]
     public void A_refused_level_stops_the_headless_run_with_its_message()
     {
         var program = ProgramWithLevel("level_01.json", """{ "floor": { "size": [10, 1e-45] }, "sectors": [] }""");
