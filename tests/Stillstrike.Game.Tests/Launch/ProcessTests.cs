@@ -49,6 +49,15 @@ public class ProcessTests : IDisposable
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
     }
 
+    [Fact]
+    public void A_headless_autoplay_run_ends_with_the_pilots_summary_line()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--autoplay", "--frames", "900", "--data-dir", DataDir);
+        Assert.Equal(0, game.WaitForExit());
+        var last = game.Output.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        Assert.Matches(@"^autoplay: frames 900, levels won \d+, lost \d+, sectors cleared by kills [1-9]\d*, through exits 0, enemies killed [1-9]\d*", last);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
