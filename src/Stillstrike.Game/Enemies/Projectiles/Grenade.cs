@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
@@ -83,6 +84,12 @@ public sealed class Grenade : Projectile
         ActiveProjectiles.Of(Host).OnGrenadeExploded(this);
         Host.Destroy(SceneObject, LifeAfterBlast);
         _circleMesh?.SceneObject.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (debug.Visible) debug.AddSphere(Transform.Position, _radius, Color.Red);
     }
 
     public override void Validate()

@@ -93,6 +93,12 @@ public sealed class Shot : Projectile
         Host.Destroy(SceneObject, LifeAfterFiring);
     }
 
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (debug.Visible) debug.AddLine(Transform.Position + Transform.Up * _heigt, Transform.Position + Transform.Up * _heigt + Transform.Forward * _shotDistance, Color.Red);
+    }
+
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;
