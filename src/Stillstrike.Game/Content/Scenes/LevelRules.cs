@@ -60,6 +60,10 @@ public static class LevelRules
             Standing(level, sector.Entry + ".start", sector.Start);
             foreach (var p in sector.Enemies.Concat(sector.Props)) Standing(level, p.Entry + ".position", p.Position);
             Reachable(level, sector.Exit);
+            if (Touches(sector.Exit, sector.Start))
+            {
+                throw Error(level, sector.Entry + ".start", "the player would start inside the sector's own exit and clear it at once");
+            }
         }
         RoomsBehindGates(level);
     }
@@ -97,7 +101,6 @@ public static class LevelRules
             }
         }
     }
-
 
     /// <summary>A placed copy must be what its list says: an enemy in "enemies", neither an enemy nor a player in "props".</summary>
     public static void CheckPlaced(LevelDefinition level, PlacementDefinition p, SceneObject copy)
@@ -151,10 +154,7 @@ public static class LevelRules
         var gates = level.Sectors.Select(s => s.Gate).OfType<BlockDefinition>();
         foreach (var wall in level.Walls.Concat(level.LowWalls).Concat(gates))
         {
-            var bottom = wall.Position.Y - wall.Size.Y / 2;
-            var ceiling = wall.Position.Y + wall.Size.Y / 2;
-            if (ceiling <= p.Y || bottom >= p.Y + Height) continue; // the character passes above or below
-            if (LevelLayout.FootprintDistance(wall, new Vector2(p.X, p.Z)) < Radius) throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {wall.Entry}");
+            if (Touches(wall, p)) throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {wall.Entry}");
         }
         foreach (var pillar in level.Pillars)
         {
@@ -163,6 +163,14 @@ public static class LevelRules
                 throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {pillar.Entry}");
             }
         }
+    }
+
+    /// <summary>Whether a character standing at <paramref name="p"/> overlaps the box (passing above or below it does not).</summary>
+    private static bool Touches(BlockDefinition box, Vector3 p)
+    {
+        var bottom = box.Position.Y - box.Size.Y / 2;
+        var ceiling = box.Position.Y + box.Size.Y / 2;
+        return ceiling > p.Y && bottom < p.Y + Height && LevelLayout.FootprintDistance(box, new Vector2(p.X, p.Z)) < Radius;
     }
 
     /// <summary>An exit's centre lies over the floor and its box reaches down into the height a standing character fills.</summary>
