@@ -68,7 +68,7 @@ public class ProcessTests : IDisposable
         if (startedAlone) args.AddRange(new[] { "--scene", "1" });
         using var game = GameProcess.Start(program, args.ToArray());
         Assert.Equal(1, game.WaitForExit());
-        Assert.Equal("Stillstrike: Level scene 1 was refused: level_01.json: floor.size: both sides must be from 1 to 1000 m", Assert.Single(game.ErrorLines));
+        Assert.Equal("Stillstrike: Level scene 1 was refused: level_01.json: floor.size: both sides must be from 1 to 1000 m (see docs/level-format.md)", Assert.Single(game.ErrorLines));
     }
 
     [Fact]
