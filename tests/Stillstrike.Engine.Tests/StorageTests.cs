@@ -30,3 +30,86 @@ public class StorageTests : IDisposable
         Assert.EndsWith(Path.Combine("analytics", "events.jsonl"), storage.PathInData("analytics", "events.jsonl"));
     }
 }
+
+public class StorageFaultTests
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ss-storage-" + Guid.NewGuid().ToString("N"));
+
+    private DataStorage Storage()
+    {
+        Directory.CreateDirectory(_dir);
+        return new DataStorage(_dir);
+    }
+
+    [Fact]
+    public void Temporaries_of_processes_that_no_longer_run_are_swept_and_a_running_ones_are_kept()
+    {
+        var storage = Storage();
+        var path = storage.PathInData("save_data.json");
+        var dead = Path.Combine(_dir, ".save_data.json.999999999.0badc0de.tmp"); // above any pid the kernel hands out
+        var old = Path.Combine(_dir, ".save_data.json.0badc0de.tmp"); // written before temporaries carried a pid
+        var live = Path.Combine(_dir, $".save_data.json.{Environment.ProcessId}.0badc0de.tmp");
+        var other = Path.Combine(_dir, ".other.json.999999999.0badc0de.tmp");
+        foreach (var f in new[] { dead, old, live, other }) File.WriteAllText(f, "{");
+
+        Assert.Equal(2, storage.SweepStaleTemporaries(path));
+        Assert.Equal(new[] { other, live }.Order(), Directory.GetFiles(_dir).Order());
+    }
+
+    [Fact]
+    public void A_write_through_a_symbolic_link_replaces_its_target_and_keeps_the_link()
+    {
+        var storage = Storage();
+        var target = Path.Combine(_dir, "elsewhere", "real.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+        var link = storage.PathInData("save_data.json");
+        File.CreateSymbolicLink(link, target);
+
+        storage.WriteAllTextSafe(link, "new");
+
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal("new", storage.ReadAllText(link));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task Reads_refuse_oversized_files_and_do_not_hang_on_special_files()
+    {
+        var storage = Storage();
+        var big = storage.PathInData("big.json");
+        File.WriteAllText(big, new string(' ', 2000));
+        Assert.Throws<IOException>(() => storage.ReadAllText(big, maxBytes: 1000));
+        Assert.Equal(2000, storage.ReadAllText(big, maxBytes: 2000).Length);
+
+        if (OperatingSystem.IsWindows()) return;
+        var zero = storage.PathInData("zero.json");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        Assert.Equal("", storage.ReadAllText(zero)); // a device reports no size: nothing is read from it
+        var fifo = storage.PathInData("fifo.json");
+        Assert.Equal(0, MakeFifo(fifo));
+        var read = Task.Run(() => storage.ReadAllText(fifo));
+        // A pipe with no writer would block an open for ever.
+        Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void The_probe_says_why_a_data_folder_cannot_be_used()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "ss-storage-file-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        Assert.Contains("is a file, not a folder", new DataStorage(file).ProbeWritable());
+        Assert.Contains("cannot be written", new DataStorage(Path.Combine(file, "below")).ProbeWritable());
+        var fine = Storage();
+        Assert.Null(fine.ProbeWritable());
+        Assert.Empty(Directory.GetFileSystemEntries(_dir)); // the probe cleans up after itself
+    }
+
+    internal static int MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+}

@@ -25,6 +25,12 @@ public sealed class AudioService
     private bool _muted;
     private bool _musicEnabled = true;
 
+    // What the output plays: the current music, or the last one while it fades out; and its fade gain.
+    private SoundId _outputMusic;
+    private float _musicFade;
+    private float _musicFadeTarget;
+    private float _musicFadeSpeed;
+
     /// <param name="time">The clock voices are timed on (unscaled).</param>
     /// <param name="seed">Seeds the pitch variation, so a seeded run plays the same pitches every time.</param>
     /// <param name="output">Where sounds go; a recorder when null.</param>
@@ -82,10 +88,10 @@ public sealed class AudioService
         {
             ArgumentNullException.ThrowIfNull(value);
             if (ReferenceEquals(value, _output)) return;
-            if (CurrentMusic.IsValid) _output.StopMusic();
+            if (_outputMusic.IsValid) _output.StopMusic();
             _output = value;
             for (var i = 0; i < _entries.Count; i++) value.Load(new SoundId(i), _entries[i].Clip);
-            if (CurrentMusic.IsValid) value.PlayMusic(CurrentMusic, AudibleMusicVolume);
+            if (_outputMusic.IsValid) value.PlayMusic(_outputMusic, AudibleMusicVolume);
         }
     }
 
@@ -93,6 +99,9 @@ public sealed class AudioService
 
     /// <summary>The music asked for last and not stopped since; it plays silently while muted or switched off.</summary>
     public SoundId CurrentMusic { get; private set; }
+
+    /// <summary>Seconds music takes to rise when it starts and to fall when it stops, unless told otherwise.</summary>
+    public const float DefaultMusicFade = 0.8f;
 
     /// <summary>Mutes everything: no effect starts and the music falls silent (it keeps its place).</summary>
     public bool Muted
@@ -138,8 +147,8 @@ public sealed class AudioService
         get
         {
             if (_muted || !_musicEnabled) return 0f;
-            var clip = ClipOf(CurrentMusic, orNull: true);
-            return clip is null ? 0f : _musicVolume * clip.Volume;
+            var clip = ClipOf(_outputMusic, orNull: true);
+            return clip is null ? 0f : _musicVolume * clip.Volume * _musicFade;
         }
     }
 
@@ -201,25 +210,66 @@ public sealed class AudioService
         return n;
     }
 
-    /// <summary>Starts a loop as the music; asking again for the music already playing changes nothing.</summary>
-    public void PlayMusic(SoundId id)
+    /// <summary>
+    /// Starts a loop as the music, rising from silence over <paramref name="fadeSeconds"/> (a loop does not begin
+    /// at a zero crossing; a sudden start would click). Asking for the music already playing changes nothing;
+    /// asking for it while it fades out brings it back up where it is.
+    /// </summary>
+    public void PlayMusic(SoundId id, float fadeSeconds = DefaultMusicFade)
     {
         var clip = _entries[CheckedIndex(id)].Clip;
         if (!clip.Loop) throw new InvalidOperationException($"\"{clip.Name}\" is not a loop; play it with Play.");
-        if (CurrentMusic == id) return;
         CurrentMusic = id;
-        _output.PlayMusic(id, AudibleMusicVolume);
+        if (_outputMusic != id)
+        {
+            if (_outputMusic.IsValid) _output.StopMusic();
+            _outputMusic = id;
+            _musicFade = 0f;
+            _output.PlayMusic(id, AudibleMusicVolume);
+        }
+        FadeMusicTo(1f, fadeSeconds);
     }
 
-    public void StopMusic()
+    /// <summary>Stops the music, falling to silence over <paramref name="fadeSeconds"/> first (0 stops it at once).</summary>
+    public void StopMusic(float fadeSeconds = DefaultMusicFade)
     {
         if (!CurrentMusic.IsValid) return;
         CurrentMusic = SoundId.None;
-        _output.StopMusic();
+        FadeMusicTo(0f, fadeSeconds);
     }
 
-    /// <summary>Once per frame: lets the output feed its streams.</summary>
-    public void Update() => _output.Update();
+    /// <summary>Once per frame: moves a music fade on (unscaled time) and lets the output feed its streams.</summary>
+    public void Update()
+    {
+        if (_outputMusic.IsValid && _musicFade != _musicFadeTarget)
+        {
+            var step = _musicFadeSpeed * _time.UnscaledDeltaTime;
+            _musicFade = _musicFadeTarget > _musicFade ? MathF.Min(_musicFadeTarget, _musicFade + step) : MathF.Max(_musicFadeTarget, _musicFade - step);
+            _output.SetMusicVolume(AudibleMusicVolume);
+            if (_musicFade <= 0f && _musicFadeTarget <= 0f) EndMusic();
+        }
+        _output.Update();
+    }
+
+    private void FadeMusicTo(float target, float seconds)
+    {
+        _musicFadeTarget = target;
+        if (seconds > 0f)
+        {
+            _musicFadeSpeed = 1f / seconds;
+            return;
+        }
+        _musicFade = target;
+        _output.SetMusicVolume(AudibleMusicVolume);
+        if (target <= 0f) EndMusic();
+    }
+
+    private void EndMusic()
+    {
+        if (!_outputMusic.IsValid) return;
+        _outputMusic = SoundId.None;
+        _output.StopMusic();
+    }
 
     private int CheckedIndex(SoundId id) =>
         id.IsValid && id.Index < _entries.Count ? id.Index : throw new ArgumentException($"No sound is registered as {id}.", nameof(id));

@@ -6,8 +6,8 @@ namespace Stillstrike.Game.Audio;
 
 /// <summary>
 /// A character's sounds, from the components on its own object: a swing as each strike begins (when it has
-/// a <see cref="CharacterAttackBehaviour"/>), a hit when a hit takes health away, and its death. A reset to full
-/// health is no hit and stays silent.
+/// a <see cref="CharacterAttackBehaviour"/>), a hit when a hit takes health away, and its death over the hit
+/// of the killing blow. A reset to full health is no hit and stays silent.
 /// </summary>
 public sealed class CharacterSounds : Component
 {
@@ -53,6 +53,8 @@ public sealed class CharacterSounds : Component
     private void OnDie(SceneObject victim, SceneObject? killer)
     {
         _lastHealth = 0f;
-        _audio!.Play(_dieSound);
+        // The killing blow lands like any other before the death is heard over it.
+        _audio!.Play(_hitSound);
+        _audio.Play(_dieSound);
     }
 }

@@ -29,6 +29,7 @@ public sealed class SaveData
     // Set when a broken file is in place that could not be moved aside: saving over it would lose it.
     private string? _keepFileReason;
     private bool _keepFileLogged;
+    private bool _repairedOnLoad;
 
     /// <summary>Raised at the end of every completed <see cref="Save"/> and every <see cref="Load"/>.</summary>
     public event Action<SaveData>? SaveDataUpdate;
@@ -75,7 +76,9 @@ public sealed class SaveData
     public void Initialize()
     {
         _storage.SweepStaleTemporaries(path);
-        if (LoadIfPresent() == LoadOutcome.Absent) Save();
+        var outcome = LoadIfPresent();
+        // A repaired record goes back at once, so the file on disk is one the next start reads as it is.
+        if (outcome == LoadOutcome.Absent || (outcome == LoadOutcome.Loaded && _repairedOnLoad)) Save();
     }
 
     /// <summary>
@@ -195,6 +198,7 @@ public sealed class SaveData
             {
                 throw new SaveFileException($"it holds {doc.RootElement.ValueKind.ToString().ToLowerInvariant()} instead of a save record");
             }
+            _repairedOnLoad = false;
             var unreadable = new List<string>();
             var record = SaveRecordReader.Read<SaveDataWrapper>(doc.RootElement, options, unreadable);
             foreach (var problem in unreadable) _log.Write($"<color=orange>[SAVE] {SaveFileName}: {problem}</color>");
@@ -272,7 +276,11 @@ public sealed class SaveData
         return 0;
     }
 
-    private void Warn(string problem) => _log.Write($"<color=orange>[SAVE] {SaveFileName} {problem}</color>");
+    private void Warn(string problem)
+    {
+        _repairedOnLoad = true;
+        _log.Write($"<color=orange>[SAVE] {SaveFileName} {problem}</color>");
+    }
 
     private void SetSavingProblem(string? problem)
     {
@@ -286,6 +294,7 @@ public sealed class SaveData
         var fallback = catalogue.Default?.player ?? _assetRecord.levelsData?.Default.player;
         foreach (var id in unknownIds.Distinct())
         {
+            _repairedOnLoad = true;
             _log.Write($"<color=orange>[SAVE] Unknown player template \"{id}\" in {SaveFileName}; using \"{fallback?.Id ?? "none"}\"</color>");
         }
         if (catalogue.Default is not null) catalogue.Default.player ??= fallback;

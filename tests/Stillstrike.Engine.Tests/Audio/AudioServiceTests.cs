@@ -46,7 +46,7 @@ public class AudioServiceTests
         var click = audio.Register(Clip("click"));
         var music = audio.Register(Clip("music", loop: true, voices: 1));
         audio.MusicVolume = 0.5f;
-        audio.PlayMusic(music);
+        audio.PlayMusic(music, fadeSeconds: 0f);
         Assert.Equal(music, recorder.Music);
         Assert.Equal(0.5f, recorder.MusicVolume);
 
@@ -65,9 +65,37 @@ public class AudioServiceTests
         Assert.Equal(0f, recorder.MusicVolume);
         Assert.True(audio.Play(click));
 
-        audio.StopMusic();
+        audio.StopMusic(fadeSeconds: 0f);
         Assert.False(recorder.Music.IsValid);
         Assert.Equal(new[] { "click" }, recorder.PlayedNames);
+    }
+
+    [Fact]
+    public void Music_rises_as_it_starts_falls_before_it_stops_and_comes_back_if_asked_for_while_falling()
+    {
+        var (test, audio, recorder) = Rig();
+        var music = audio.Register(Clip("music", loop: true));
+        audio.PlayMusic(music, fadeSeconds: 1f);
+        Assert.Equal((music, 0f), (recorder.Music, recorder.MusicVolume));
+        test.StepSeconds(0.5);
+        Assert.InRange(recorder.MusicVolume, 0.4f, 0.6f);
+        test.StepSeconds(0.6);
+        Assert.Equal(1f, recorder.MusicVolume);
+
+        audio.StopMusic(fadeSeconds: 1f);
+        Assert.False(audio.CurrentMusic.IsValid);
+        test.StepSeconds(0.5);
+        Assert.Equal(music, recorder.Music);
+        Assert.InRange(recorder.MusicVolume, 0.4f, 0.6f);
+
+        // Asked for again while falling: it rises from where it is, never restarted.
+        audio.PlayMusic(music, fadeSeconds: 1f);
+        test.StepSeconds(0.1);
+        Assert.InRange(recorder.MusicVolume, 0.5f, 0.7f);
+        test.StepSeconds(1);
+        audio.StopMusic(fadeSeconds: 0.5f);
+        test.StepSeconds(0.6);
+        Assert.False(recorder.Music.IsValid);
     }
 
     [Fact]
@@ -122,7 +150,7 @@ public class AudioServiceTests
         var (_, audio, old) = Rig();
         audio.Register(Clip("hit"));
         var music = audio.Register(Clip("music", loop: true));
-        audio.PlayMusic(music);
+        audio.PlayMusic(music, fadeSeconds: 0f);
         var device = new RecordingAudioOutput();
         audio.Output = device;
         Assert.False(old.Music.IsValid);

@@ -37,7 +37,7 @@ public class GameSoundTests
         health.ResetHealthToDefault();
         health.ApplyDamage(10_000f, null);
         Assert.True(health.IsDead);
-        var expected = attack is null ? new[] { hit, death } : new[] { "swing", hit, death };
+        var expected = attack is null ? new[] { hit, hit, death } : new[] { "swing", hit, hit, death };
         Assert.Equal(expected, recorder.PlayedNames);
     }
 
@@ -75,6 +75,7 @@ public class GameSoundTests
 
         rig.WinLevel();
         Assert.Equal("win_sting", recorder.PlayedNames[^1]);
+        rig.Test.StepSeconds(AudioService.DefaultMusicFade + 0.1);
         Assert.False(recorder.Music.IsValid);
 
         rig.Tap(0.5f, 0.32f); // NEXT
@@ -90,6 +91,7 @@ public class GameSoundTests
         rig.Lose();
         var recorder = Recorder(rig.Test);
         Assert.Equal("lose_sting", recorder.PlayedNames[^1]);
+        rig.Test.StepSeconds(AudioService.DefaultMusicFade + 0.1);
         Assert.False(recorder.Music.IsValid);
     }
 

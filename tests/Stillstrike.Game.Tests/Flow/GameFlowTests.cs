@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Flow;
-using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Flow.Menus;
+using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Tests.Fixtures;
 using PlayState = Stillstrike.Game.Flow.States.Game;
 

@@ -42,4 +42,11 @@ public class LaunchOptionsTests
         Assert.Equal((0, true), (pacing.Fps, pacing.FrameStats));
         Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Fps);
     }
+
+    [Fact]
+    public void The_usage_lists_every_option_of_the_table()
+    {
+        var listed = LaunchOptions.Usage.Split('\n').Select(l => l.Trim().Split(' ')[0]).Where(w => w.StartsWith("--", StringComparison.Ordinal));
+        Assert.Equal(LaunchOptions.Names.Order(), listed.Order());
+    }
 }
