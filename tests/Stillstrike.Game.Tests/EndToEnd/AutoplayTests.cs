@@ -75,7 +75,8 @@ public class AutoplayTests
         test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 20);
         Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
-        Assert.Equal(pilot.LevelsLost, pilot.Deaths);
+        // Every loss is a death; a death in the pause after the last kill (a shot still in flight) loses nothing.
+        Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.EnemiesKilled >= 3 * pilot.LevelsWon, pilot.Summary);
     }
 }
