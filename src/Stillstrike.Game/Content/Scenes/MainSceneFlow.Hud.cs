@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
@@ -8,6 +9,7 @@ using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 using static Stillstrike.Game.Hud.HudWidgets;
 
@@ -46,6 +48,8 @@ public static partial class MainSceneFlow
             c._playerTransporter = transporter;
         });
 
+        AttackButtons(panels.HudRoot);
+
         var prepare = UIRect.Of(panels.Prepare.SceneObject);
         var banked = IconCounter(prepare, "Banked Coins", new Vector2(0.5f, 0.6f), Coin);
         banked.SceneObject.AddComponent<CurrencyListenerMainMenuUI>(c =>
@@ -68,6 +72,23 @@ public static partial class MainSceneFlow
             });
         }
         return new HudParts(coins, kills, banked, indicators);
+    }
+
+    /// <summary>A row of three small buttons (and the number keys 1 to 3) that force a strike with attack 1, 2 or 3.</summary>
+    private static void AttackButtons(UIRect hud)
+    {
+        for (var i = 1; i <= 3; i++)
+        {
+            var button = Button(hud, $"Attack {i}", i.ToString(CultureInfo.InvariantCulture), new Vector2(0.53f + 0.13f * i, 0.05f), Secondary, large: false,
+                size: new Vector2(120f, 120f), fontSize: 64f);
+            var index = i;
+            var activator = button.SceneObject.AddComponent<AttackActivator>(a =>
+            {
+                a.attackIndex = index;
+                a.key = Key.Alpha0 + index;
+            });
+            button.OnClick.AddListener(activator.OnAttackInvocator);
+        }
     }
 
     /// <summary>The pop-ins of the settings and result panels, Enter and Space on the main buttons, and the first level's lesson.</summary>
