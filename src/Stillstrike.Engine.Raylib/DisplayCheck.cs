@@ -27,13 +27,11 @@ internal sealed unsafe class DisplayHold : IDisposable
     private const int Attempts = 10;
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(50);
 
-    private readonly nint _x11;
     private readonly delegate* unmanaged[Cdecl]<nint, int> _close;
     private nint _display;
 
-    private DisplayHold(nint x11, delegate* unmanaged[Cdecl]<nint, int> close, nint display)
+    private DisplayHold(delegate* unmanaged[Cdecl]<nint, int> close, nint display)
     {
-        _x11 = x11;
         _close = close;
         _display = display;
     }
@@ -48,6 +46,7 @@ internal sealed unsafe class DisplayHold : IDisposable
             problem = "no display: DISPLAY is not set (start a desktop session, run under xvfb-run, or use --headless)";
             return null;
         }
+        // Left loaded: the window library loads it next, and unloading libX11 is not safe.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             problem = "no display: libX11.so.6 cannot be loaded (install libx11-6, or use --headless)";
@@ -55,18 +54,16 @@ internal sealed unsafe class DisplayHold : IDisposable
         }
         if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openExport) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeExport))
         {
-            NativeLibrary.Free(x11);
             return null;
         }
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)openExport;
         for (var attempt = 1; ; attempt++)
         {
             var display = open(0);
-            if (display != 0) return new DisplayHold(x11, (delegate* unmanaged[Cdecl]<nint, int>)closeExport, display);
+            if (display != 0) return new DisplayHold((delegate* unmanaged[Cdecl]<nint, int>)closeExport, display);
             if (attempt == Attempts) break;
             Thread.Sleep(Pause);
         }
-        NativeLibrary.Free(x11);
         problem = $"no display: cannot connect to DISPLAY={name} (is the X server running? or use --headless)";
         return null;
     }
@@ -76,6 +73,5 @@ internal sealed unsafe class DisplayHold : IDisposable
         if (_display == 0) return;
         _close(_display);
         _display = 0;
-        NativeLibrary.Free(_x11);
     }
 }

@@ -29,7 +29,8 @@ public class LevelFileFuzzTests
         var (played, refused) = (0, 0);
         for (var seed = 0; seed < CasesPerFile; seed++)
         {
-            var text = new JsonMutator(seed).Mutate(original);
+            // Half the cases take a single change, so many still load and reach the scene builder and the physics.
+            var text = new JsonMutator(seed, maxChanges: seed % 2 == 0 ? 1 : 3).Mutate(original);
             try
             {
                 if (PlaysOrRefuses(fileName, text)) played++;
@@ -59,7 +60,7 @@ public class LevelFileFuzzTests
             return false;
         }
 
-        var test = new TestHost();
+        using var test = new TestHost();
         var content = GameContent.For(test.Host);
         test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, definition, content));
         var op = test.Host.Scenes.LoadSceneAsync(0);

@@ -110,7 +110,7 @@ public class WindowTests
         {
             DisplayCheck.Hold(out _)?.Dispose();
             var host = new GameHost(seed: 1);
-            using var window = new DesktopWindow(host, Fast with { Width = 160, Height = 160, Antialias = false });
+            using var window = new DesktopWindow(host, Fast with { Width = 160, Height = 160, Antialias = AntiAliasing.None });
             host.CreateObject("cam").AddComponent<Camera>(c => c.Background = background);
             var path = TempPng($"round-{round}.png");
             window.Step(path);

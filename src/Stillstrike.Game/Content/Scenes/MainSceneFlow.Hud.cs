@@ -4,6 +4,7 @@ using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
@@ -121,8 +122,9 @@ public static partial class MainSceneFlow
         Label(lesson, "Hint", "DRAG TO MOVE, STAND STILL TO STRIKE", new Vector2(0.5f, 0.3f), 44, Paper);
         var picture = UIRect.CreateChild(lesson, "Joystick Picture", r =>
         {
-            r.SetAnchor(new Vector2(0.5f, 0.18f));
-            r.SizeDelta = new Vector2(180f, 180f);
+            // Beside the hint, clear of where the real joystick appears under the thumb.
+            r.SetAnchor(new Vector2(0.86f, 0.36f));
+            r.SizeDelta = new Vector2(150f, 150f);
         });
         picture.SceneObject.AddComponent<UIImage>(i =>
         {
@@ -133,7 +135,7 @@ public static partial class MainSceneFlow
         var handle = UIRect.CreateChild(picture, "Handle", r =>
         {
             r.SetAnchor(new Vector2(0.5f));
-            r.SizeDelta = new Vector2(80f, 80f);
+            r.SizeDelta = new Vector2(66f, 66f);
         });
         handle.SceneObject.AddComponent<UIImage>(i =>
         {
@@ -175,6 +177,33 @@ public static partial class MainSceneFlow
             t._saveData = save;
             t._playerTransporter = transporter;
             t._content = lesson.SceneObject;
+        });
+    }
+
+    /// <summary>The zoom punch and the shakes on the main camera, bound to crates, the player's hurt and enemy deaths.</summary>
+    private static CameraFeedback CameraEffects(MainSceneParts parts)
+    {
+        var cameraObject = parts.Camera.SceneObject;
+        var zoom = cameraObject.AddComponent<CameraZoom>(z => z._cameraSelector = parts.CameraSelector);
+        var crateShake = cameraObject.AddComponent<CameraShakeProvider>(s =>
+        {
+            s.magnitude = 1.6f;
+            s.fadeOutTime = 0.6f;
+        });
+        var hitShake = cameraObject.AddComponent<CameraShakeProvider>(s =>
+        {
+            s.magnitude = 0.8f;
+            s.roughness = 6f;
+            s.fadeInTime = 0.02f;
+            s.fadeOutTime = 0.3f;
+        });
+        return cameraObject.AddComponent<CameraFeedback>(f =>
+        {
+            f._zoom = zoom;
+            f._crateShake = crateShake;
+            f._hitShake = hitShake;
+            f._playerProvider = parts.PlayerProvider;
+            f._levelProvider = parts.LevelProvider;
         });
     }
 }
