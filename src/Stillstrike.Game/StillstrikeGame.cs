@@ -11,7 +11,8 @@ namespace Stillstrike.Game;
 /// <summary>How a run of the game starts.</summary>
 /// <param name="StartScene">Level scene to start on its own, as a designer would; null boots the main scene.</param>
 /// <param name="Autoplay">Let the pilot play.</param>
-public sealed record GameOptions(int? StartScene = null, bool Autoplay = false);
+/// <param name="DebugScene">Start in the scenery and drawing test bench instead of the game.</param>
+public sealed record GameOptions(int? StartScene = null, bool Autoplay = false, bool DebugScene = false);
 
 /// <summary>Registers the game's scenes with a host and starts the first one.</summary>
 public static class StillstrikeGame
@@ -35,6 +36,11 @@ public static class StillstrikeGame
         // The sounds are made now, before the first frame, never during play.
         GameAudio.Of(host);
         RegisterScenes(host, content, options);
+        if (options.DebugScene)
+        {
+            host.Scenes.LoadSceneAsync(DebugScene.Name, LoadSceneMode.Single);
+            return;
+        }
         var first = host.Scenes.LoadSceneAsync(options.StartScene ?? MainSceneBuildIndex, LoadSceneMode.Single);
         if (options.StartScene is { } scene) host.Routines.RunDetached(MainSceneIfRefused(host, first, scene), "start scene");
     }
@@ -59,6 +65,8 @@ public static class StillstrikeGame
             host.Scenes.BuildList.Add(name, scene =>
                 LevelScene.Build(scene, LevelFile.Load(path, id => content.Templates.Find(id) is not null), content));
         }
+        // Last, so the level scenes keep their build indices.
+        host.Scenes.BuildList.Add(DebugScene.Name, scene => DebugScene.Build(scene, content));
     }
 
     private static void BuildMainScene(Scene scene, GameContent content, GameOptions options) =>

@@ -109,5 +109,5 @@ public static class GameLauncher
         return code;
     }
 
-    private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay);
+    private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay, o.DebugScene);
 }

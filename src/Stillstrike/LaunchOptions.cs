@@ -15,6 +15,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Scene { get; init; }
     public bool Autoplay { get; init; }
+    public bool DebugScene { get; init; }
     public string? DumpSounds { get; init; }
     public bool Help { get; init; }
 
@@ -33,6 +34,7 @@ public sealed record LaunchOptions
           --screenshot FILE   save the last frame as a PNG before exiting (window mode)
           --scene N           start with level scene N loaded on its own, as a designer would
           --autoplay          let a pilot steer the joystick and press the buttons
+          --debug-scene       open the test bench: time-scale control (1-5, SPACE), scenery, instanced drawing, F3 boxes
           --fps N             frames per second at most; 0 lifts the cap (default: the display's refresh rate)
           --frame-stats       print the median, 99th-percentile and longest frame time as the last line
           --dump-sounds DIR   write every sound as a 16-bit WAV file into DIR, then exit
@@ -57,6 +59,7 @@ public sealed record LaunchOptions
         Valued("--screenshot", (o, v) => o with { Screenshot = NonEmpty("--screenshot", v) }),
         Valued("--scene", (o, v) => o with { Scene = PositiveInt("--scene", v) }),
         Flag("--autoplay", o => o with { Autoplay = true }),
+        Flag("--debug-scene", o => o with { DebugScene = true }),
         Valued("--fps", (o, v) => o with { Fps = NonNegativeInt("--fps", v) }),
         Flag("--frame-stats", o => o with { FrameStats = true }),
         Valued("--dump-sounds", (o, v) => o with { DumpSounds = NonEmpty("--dump-sounds", v) }),
@@ -86,6 +89,7 @@ public sealed record LaunchOptions
             }
             o = option.Apply(o, value);
         }
+        if (o.DebugScene && (o.Scene is not null || o.Autoplay)) throw new UsageException("--debug-scene opens the test bench alone; drop --scene and --autoplay");
         if (o.Screenshot is not null && o.Headless) throw new UsageException("--screenshot needs a window; drop --headless");
         if (o.Scene is { } scene && scene > StillstrikeGame.LevelSceneNames.Count)
         {

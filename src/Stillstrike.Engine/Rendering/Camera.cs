@@ -90,6 +90,9 @@ public sealed class Camera : Component
         return new Vector3(vp.X * Host.Screen.Width, (1f - vp.Y) * Host.Screen.Height, vp.Z);
     }
 
+    /// <summary>Screen pixels (origin top left, y down) to viewport coordinates (0..1 from the bottom left).</summary>
+    public Vector2 ScreenToViewportPoint(Vector2 screen) => new(screen.X / Host.Screen.Width, 1f - screen.Y / Host.Screen.Height);
+
     /// <summary>A ray from the camera through a screen pixel (origin top left).</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
     {

@@ -9,6 +9,19 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color);
 /// <summary>A debug wire sphere in world space.</summary>
 public readonly record struct DebugSphere(Vector3 Center, float Radius, Color Color);
 
+/// <summary>An oriented box by its centre, half extents and rotation, with its eight corners in world space.</summary>
+public readonly record struct DebugBox(Vector3 Center, Vector3 HalfExtents, Quaternion Rotation)
+{
+    /// <summary>Corner <paramref name="i"/> (0..7): bit 0 picks +x, bit 1 +y, bit 2 +z of the box's own axes.</summary>
+    public Vector3 Corner(int i)
+    {
+        if ((uint)i > 7) throw new ArgumentOutOfRangeException(nameof(i), i, "A box has corners 0 to 7.");
+        var h = HalfExtents;
+        var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        return Center + Vector3.Transform(local, Rotation);
+    }
+}
+
 /// <summary>
 /// Developer drawing: lines, rays, wire spheres and boxes in world space, shown over the scene only while
 /// <see cref="Visible"/> (the desktop window toggles it with F3). A shape lasts for the frame it is drawn in,
@@ -37,21 +50,19 @@ public sealed class DebugDraw
     public static void WireSphere(Vector3 center, float radius, Color color, float duration = 0f) => Of(GameHost.Current).AddSphere(center, radius, color, duration);
 
     /// <summary>The 12 edges of an oriented box.</summary>
-    public static void WireBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, Color color, float duration = 0f)
+    public static void WireBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, Color color, float duration = 0f) =>
+        Of(GameHost.Current).AddBox(new DebugBox(center, halfExtents, rotation), color, duration);
+
+    public void AddBox(in DebugBox box, Color color, float duration = 0f)
     {
-        var d = Of(GameHost.Current);
         Span<Vector3> c = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++)
-        {
-            var local = new Vector3((i & 1) == 0 ? -halfExtents.X : halfExtents.X, (i & 2) == 0 ? -halfExtents.Y : halfExtents.Y, (i & 4) == 0 ? -halfExtents.Z : halfExtents.Z);
-            c[i] = center + Vector3.Transform(local, rotation);
-        }
+        for (var i = 0; i < 8; i++) c[i] = box.Corner(i);
         for (var i = 0; i < 8; i++)
         {
             // Each corner joins the corners that differ from it in one axis bit above its own.
             for (var bit = 1; bit < 8; bit <<= 1)
             {
-                if ((i & bit) == 0) d.AddLine(c[i], c[i | bit], color, duration);
+                if ((i & bit) == 0) AddLine(c[i], c[i | bit], color, duration);
             }
         }
     }

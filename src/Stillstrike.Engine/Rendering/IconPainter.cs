@@ -14,6 +14,9 @@ public enum IconGlyph
 
     /// <summary>A broad arrow head pointing up.</summary>
     Arrow,
+
+    /// <summary>A hand pointing up with its index finger.</summary>
+    Hand,
 }
 
 /// <summary>
@@ -68,6 +71,7 @@ public static class IconPainter
         IconGlyph.Burst => Star(p, 10, 0.92f, 0.56f),
         IconGlyph.Cross => MathF.Min(Capsule(p, new(-0.5f, -0.5f), new(0.5f, 0.5f), 0.16f), Capsule(p, new(-0.5f, 0.5f), new(0.5f, -0.5f), 0.16f)),
         IconGlyph.Arrow => Polygon(p, ArrowCorners),
+        IconGlyph.Hand => PointingHand(p),
         _ => throw new ArgumentOutOfRangeException(nameof(glyph), glyph, null),
     };
 
@@ -87,6 +91,21 @@ public static class IconPainter
             previous = next;
         }
         return MathF.Min(d, Capsule(p, previous, new Vector2(0f, -0.22f), 0.12f));
+    }
+
+    private static float PointingHand(Vector2 p)
+    {
+        var palm = RoundedBox(p, new Vector2(0.08f, -0.4f), new Vector2(0.34f, 0.3f), 0.16f);
+        var finger = Capsule(p, new Vector2(-0.12f, -0.05f), new Vector2(-0.12f, 0.78f), 0.14f);
+        var knuckles = MathF.Min(Circle(p, new Vector2(0.13f, -0.06f), 0.14f), Circle(p, new Vector2(0.34f, -0.1f), 0.13f));
+        var thumb = Capsule(p, new Vector2(-0.3f, -0.36f), new Vector2(-0.55f, -0.02f), 0.12f);
+        return MathF.Min(MathF.Min(palm, finger), MathF.Min(knuckles, thumb));
+    }
+
+    private static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - center) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
     }
 
     private static Vector2 Polar(float degrees, float radius)

@@ -11,7 +11,7 @@ public sealed class GameIcons
 {
     private static readonly Color Ink = new(0.08f, 0.08f, 0.1f, 1f);
 
-    private Texture? _aggro, _hit, _miss, _damage, _died, _arrow;
+    private Texture? _aggro, _hit, _miss, _damage, _died, _arrow, _hand;
 
     private GameIcons()
     {
@@ -36,4 +36,7 @@ public sealed class GameIcons
 
     /// <summary>A white arrow pointing up, tinted by the image that shows it.</summary>
     public Texture Arrow => _arrow ??= IconPainter.Paint(IconGlyph.Arrow, new IconStyle(Color.White, Ink, OutlineWidth: 0.1f), 64);
+
+    /// <summary>A pointing hand for the first level's lesson.</summary>
+    public Texture Hand => _hand ??= IconPainter.Paint(IconGlyph.Hand, new IconStyle(Color.White, Ink, OutlineWidth: 0.07f));
 }

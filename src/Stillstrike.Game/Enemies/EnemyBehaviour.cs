@@ -30,7 +30,7 @@ public sealed class EnemyBehaviour : Component
     /// <summary>Played on every hit and on death; may be left empty.</summary>
     public ParticleEffect? _hitVFX;
 
-    /// <summary>The AI driver told of the death; looked up on this object when left empty, and skipped while none is present.</summary>
+    /// <summary>The AI driver told of the death; looked up on this object when left empty, and skipped while none is present and enabled.</summary>
     public IEnemyAIDriver? _aiBehaviour;
 
     public TargetIndicator? _indicator;
@@ -89,8 +89,9 @@ public sealed class EnemyBehaviour : Component
             var at = killer.Transform.Position;
             Transform.LookAt(new Vector3(at.X, Transform.Position.Y, at.Z), Vector3.UnitY);
         }
-        if (_aiBehaviour is not null) _aiBehaviour.OnDie();
-        else GetComponent<CharacterAnimatorCommands>()?.Die(); // no AI yet: the body plays its own death
+        // A driver switched off (or none at all) cannot play the death: the body plays it itself.
+        if (_aiBehaviour is not null and not Component { IsActiveAndEnabled: false }) _aiBehaviour.OnDie();
+        else GetComponent<CharacterAnimatorCommands>()?.Die();
         foreach (var obj in _disableOnDie) obj?.SetActive(false);
     }
 

@@ -91,29 +91,3 @@ public sealed class Idle : EnemyAIBaseState
         }
     }
 }
-
-/// <summary>A state without behaviour beside reporting itself; only the enemy's death leaves it.</summary>
-public sealed class SawPlayer : EnemyAIBaseState
-{
-    private readonly EnemyAISettings _enemyAISettings;
-    private readonly Health _health;
-    private readonly CharacterAnimatorCommands _characterAnimatorCommands;
-
-    public SawPlayer(IStateSwitcher<BaseState> stateSwitcher, EnemyAISettings enemyAISettings, Health health,
-        CharacterAnimatorCommands characterAnimatorCommands) : base(stateSwitcher)
-    {
-        _enemyAISettings = enemyAISettings;
-        _health = health;
-        _characterAnimatorCommands = characterAnimatorCommands;
-    }
-
-    public override Task Start()
-    {
-        _stateSwitcher.SetState((int)EnemyAIState.SawPlayer);
-        return Task.CompletedTask;
-    }
-
-    public override Task Stop() => Task.CompletedTask;
-
-    public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
-}

@@ -27,9 +27,10 @@ public sealed class NoticePanel : Component
         var canvas = Canvas.Create(host, "Notices", c => c.SortOrder = 1000);
         var strip = UIRect.CreateChild(canvas.Rect, "Warnings", r =>
         {
-            r.AnchorMin = new Vector2(0f, 1f);
-            r.AnchorMax = new Vector2(1f, 1f);
-            r.Pivot = new Vector2(0.5f, 1f);
+            // Along the bottom edge, under the buttons and clear of the level bar and the titles; presses pass through.
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = new Vector2(1f, 0f);
+            r.Pivot = new Vector2(0.5f, 0f);
             r.SizeDelta = new Vector2(0f, 210f);
         });
         strip.SceneObject.AddComponent<UIImage>(i =>

@@ -30,6 +30,8 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     private AttackActivator[] _attackActivators = Array.Empty<AttackActivator>();
     private readonly List<AttackActivator> _foundActivators = new();
     private bool _onAttackingState;
+    // Between a strike's begin and end events, whether or not its damage window has closed on a hit.
+    private bool _strikeLive;
     private bool _canAttack;
     private readonly Collider[] _boxHits = new Collider[32];
     private Tween _turn;
@@ -157,8 +159,9 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
             return;
         }
         AnimatorCommands.SetAttackState(false);
-        // Leaving the attack loop skips the rest of the clip and its end event: the window must not stay open.
-        if (_onAttackingState) StopAttackingCasting();
+        // Leaving the attack loop skips the rest of the clip and its end event: the strike ends here, or its
+        // window would stay open (hitting the next enemy to step in without a swing) and the area red.
+        if (_strikeLive) StopAttackingCasting();
     }
 
     public void SetAttackState(bool state)
@@ -168,6 +171,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
         {
             _canAttack = false;
             _onAttackingState = false;
+            _strikeLive = false;
             OnAttackEndInvocator();
             OnAttackStateChangeInvocator(false);
             return;
@@ -200,12 +204,14 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     public void BeginAttackingCasting()
     {
         _onAttackingState = true;
+        _strikeLive = true;
         OnAttackBeginInvocator();
     }
 
     public void StopAttackingCasting()
     {
         _onAttackingState = false;
+        _strikeLive = false;
         OnAttackEndInvocator();
     }
 }

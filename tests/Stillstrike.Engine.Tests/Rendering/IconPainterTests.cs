@@ -21,6 +21,8 @@ public class IconPainterTests
     [InlineData(IconGlyph.Star, 0f, 0f, 0f, -0.7f)]
     [InlineData(IconGlyph.Burst, 0f, 0f, -0.23f, 0.71f)]
     [InlineData(IconGlyph.Cross, 0f, 0f, 0f, 0.5f)]
+    [InlineData(IconGlyph.Arrow, 0f, 0.3f, 0f, -0.8f)]
+    [InlineData(IconGlyph.Hand, -0.12f, 0.6f, 0.4f, 0.5f)]
     public void Each_glyph_is_painted_over_its_badge_and_leaves_the_corners_clear(IconGlyph glyph, float gx, float gy, float bx, float by)
     {
         var icon = IconPainter.Paint(glyph, new IconStyle(Glyph, Ink, Badge), 96);

@@ -59,7 +59,7 @@ public class LevelFileFuzzTests
             return false;
         }
 
-        var test = new TestHost();
+        using var test = new TestHost();
         var content = GameContent.For(test.Host);
         test.Host.Scenes.BuildList.Add("level", scene => LevelScene.Build(scene, definition, content));
         var op = test.Host.Scenes.LoadSceneAsync(0);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stillstrike.Game.Hud;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
@@ -122,12 +123,23 @@ internal sealed class FlowRig : IDisposable
     /// <summary>Presses and releases the pointer at a point given as a fraction of the screen, y up.</summary>
     public void Tap(float x, float y)
     {
+        // As a person would, wait for a panel that pops in to stand at its full size first.
+        Test.StepUntil(() => !PoppingIn(), 120);
         var screen = Test.Host.Screen;
         var pixel = new System.Numerics.Vector2(x * screen.Width, (1f - y) * screen.Height);
         Test.Input.Press(pixel);
         Test.Step();
         Test.Input.Release();
         Test.Step();
+    }
+
+    private readonly List<PanelPopIn> _popIns = new();
+
+    private bool PoppingIn()
+    {
+        _popIns.Clear();
+        Test.Host.FindObjectsByType(_popIns);
+        return _popIns.Exists(p => p.IsPoppingIn);
     }
 
     /// <summary>The save file on disk, parsed.</summary>

@@ -10,12 +10,14 @@ using Stillstrike.Game.Save;
 namespace Stillstrike.Game.Tests.Save;
 
 /// <summary>Save files that are damaged, out of range, or not files at all.</summary>
-public class SaveSalvageTests
+public class SaveSalvageTests : IDisposable
 {
     private readonly TestHost _test = new();
     private readonly TemplateLibrary _templates = GameTemplates.CreateLibrary();
 
     public SaveSalvageTests() => Directory.CreateDirectory(_test.Host.Storage.DataFolder);
+
+    public void Dispose() => _test.Dispose();
 
     private SaveData NewStore() => new(_test.Host.Storage, _test.Host.Log, _templates, SaveDataDefaults.Create(_templates), i => i is >= 1 and <= 3);
 

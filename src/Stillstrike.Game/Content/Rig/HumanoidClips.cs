@@ -88,6 +88,17 @@ public static class HumanoidClips
     /// <summary>The death motion firing other end events (e.g. <see cref="HumanoidEvents.RagdollActivate"/>), in the order given.</summary>
     public static AnimationClip DeathWithEndEvents(string name, params string[] endEvents) => BuildDeath(name, endEvents);
 
+    /// <summary>
+    /// The death motion that hands over to physics part way: <paramref name="ragdollEvent"/> fires at
+    /// <paramref name="at"/> (normalised; the knees start to buckle around 0.35), "OnDieEnd" at the end as usual.
+    /// </summary>
+    public static AnimationClip DeathFallingAt(string name, string ragdollEvent, float at)
+    {
+        var clip = BuildDeath(name, HumanoidEvents.DieEnd);
+        clip.AddEvent(ragdollEvent, at);
+        return clip;
+    }
+
     private static AnimationClip BuildIdle()
     {
         var clip = new AnimationClip("Idle", 2f);

@@ -47,7 +47,7 @@ public static class HumanoidControllers
 
     private static readonly Lazy<AnimationController> BrawlerController = new(() =>
         Create("Brawler", new[] { HumanoidClips.Smash, HumanoidClips.Hook, HumanoidClips.Kick }, attackSpeed: 0.8f,
-            death: HumanoidClips.DeathWithEndEvents("Brawler Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate)));
+            death: HumanoidClips.DeathFallingAt("Brawler Death", HumanoidEvents.RagdollActivate, 0.3f)));
 
     private static readonly Lazy<AnimationController> BladeController = new(() =>
         Create("Blade", new[] { HumanoidClips.Slash, HumanoidClips.Thrust, HumanoidClips.Smash }));
@@ -58,7 +58,7 @@ public static class HumanoidControllers
     /// <summary>Enemies: the overhead smash first (the most readable warning), slower than the player.</summary>
     public static AnimationController Enemy => EnemyController.Value;
 
-    /// <summary>The brawler: the enemies' attacks, and a death that ends with the body's own ragdoll push.</summary>
+    /// <summary>The brawler: the enemies' attacks, and a death whose fall physics takes over once the blow has thrown the body back.</summary>
     public static AnimationController Brawler => BrawlerController.Value;
 
     /// <summary>For a bladed weapon pickup: slash, thrust, overhead smash.</summary>

@@ -1,9 +1,14 @@
+using System.Globalization;
 using System.Numerics;
+using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
 using static Stillstrike.Game.Hud.HudWidgets;
 
@@ -42,6 +47,8 @@ public static partial class MainSceneFlow
             c._playerTransporter = transporter;
         });
 
+        AttackButtons(panels.HudRoot);
+
         var prepare = UIRect.Of(panels.Prepare.SceneObject);
         var banked = IconCounter(prepare, "Banked Coins", new Vector2(0.5f, 0.6f), Coin);
         banked.SceneObject.AddComponent<CurrencyListenerMainMenuUI>(c =>
@@ -64,5 +71,110 @@ public static partial class MainSceneFlow
             });
         }
         return new HudParts(coins, kills, banked, indicators);
+    }
+
+    /// <summary>A row of three small buttons (and the number keys 1 to 3) that force a strike with attack 1, 2 or 3.</summary>
+    private static void AttackButtons(UIRect hud)
+    {
+        for (var i = 1; i <= 3; i++)
+        {
+            var button = Button(hud, $"Attack {i}", i.ToString(CultureInfo.InvariantCulture), new Vector2(0.53f + 0.13f * i, 0.05f), Secondary, large: false,
+                size: new Vector2(120f, 120f), fontSize: 64f);
+            var index = i;
+            var activator = button.SceneObject.AddComponent<AttackActivator>(a =>
+            {
+                a.attackIndex = index;
+                a.key = Key.Alpha0 + index;
+            });
+            button.OnClick.AddListener(activator.OnAttackInvocator);
+        }
+    }
+
+    /// <summary>The pop-ins of the settings and result panels, Enter and Space on the main buttons, and the first level's lesson.</summary>
+    private static void Behaviours(MainSceneParts parts, StatePanels panels, SettingsPanelParts settings, PlayerTransporter transporter, SaveData save)
+    {
+        settings.Panel.AddComponent<SettingsPopupTwener>();
+        UIRect.Of(panels.Win.SceneObject).SceneObject.AddComponent<UIShowInScale>();
+        UIRect.Of(panels.Lose.SceneObject).SceneObject.AddComponent<UIShowInScale>();
+        foreach (var button in new[] { panels.StartButton, panels.WinNext, panels.LoseRetry })
+        {
+            foreach (var key in new[] { Key.Enter, Key.Space })
+            {
+                var fake = button.SceneObject.AddComponent<FakeButton>(f =>
+                {
+                    f._key = key;
+                    f._images = button.TargetGraphic is { } g ? new[] { g } : Array.Empty<UIGraphic>();
+                });
+                fake.OnClick.AddListener(() =>
+                {
+                    if (button.Interactable) button.OnClick.Invoke();
+                });
+            }
+        }
+        Tutorial(parts, panels, transporter, save);
+    }
+
+    private static void Tutorial(MainSceneParts parts, StatePanels panels, PlayerTransporter transporter, SaveData save)
+    {
+        var play = UIRect.Of(panels.Play.SceneObject);
+        var lesson = UIRect.CreateChild(play, "Tutorial", r => r.Stretch());
+        Label(lesson, "Hint", "DRAG TO MOVE, STAND STILL TO STRIKE", new Vector2(0.5f, 0.3f), 44, Paper);
+        var picture = UIRect.CreateChild(lesson, "Joystick Picture", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f, 0.18f));
+            r.SizeDelta = new Vector2(180f, 180f);
+        });
+        picture.SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Shape = UIImageShape.Ellipse;
+            i.Color = new Color(1f, 1f, 1f, 0.3f);
+            i.RaycastTarget = false;
+        });
+        var handle = UIRect.CreateChild(picture, "Handle", r =>
+        {
+            r.SetAnchor(new Vector2(0.5f));
+            r.SizeDelta = new Vector2(80f, 80f);
+        });
+        handle.SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Shape = UIImageShape.Ellipse;
+            i.Color = new Color(1f, 1f, 1f, 0.85f);
+            i.RaycastTarget = false;
+        });
+        // The picture's handle moves as far, relative to its base, as the real one does.
+        picture.SceneObject.AddComponent<FakeJoystick>(f =>
+        {
+            f._realJoystickHandle = parts.Joystick.Handle;
+            f._handle = handle;
+        });
+
+        var hand = UIRect.CreateChild(lesson, "Hand", r =>
+        {
+            r.SizeDelta = new Vector2(150f, 150f);
+            r.Pivot = new Vector2(0.42f, 0.95f); // the fingertip sits on the pointer
+        });
+        hand.SceneObject.AddComponent<Animator>(a =>
+        {
+            a.Controller = PointerHandAnimation.Controller;
+            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        });
+        var handImage = UIRect.CreateChild(hand, "Picture", r => r.Stretch());
+        handImage.SceneObject.AddComponent<UIImage>(i =>
+        {
+            i.Texture = GameIcons.Of(parts.Root.Host).Hand;
+            i.RaycastTarget = false;
+        });
+        hand.SceneObject.AddComponent<Hand>(h =>
+        {
+            h._showOnlyOnClicked = true;
+            h._handImage = handImage.SceneObject;
+        });
+        // On the panel, which stays active, so the lesson can come back when level 1 is played again.
+        play.SceneObject.AddComponent<FirstLevelTutorial>(t =>
+        {
+            t._saveData = save;
+            t._playerTransporter = transporter;
+            t._content = lesson.SceneObject;
+        });
     }
 }

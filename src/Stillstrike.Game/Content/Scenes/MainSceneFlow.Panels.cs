@@ -23,7 +23,7 @@ public static partial class MainSceneFlow
     {
         var prepare = MenuPanel(canvas, "Prepare Panel", MenuType.Prepare, backdrop: new Color(0f, 0f, 0f, 0.25f));
         var levelText = Label(prepare.Rect, "Level", "Level 1", new Vector2(0.5f, 0.78f), 120, Paper);
-        Label(prepare.Rect, "Hint", "Run to each sector's exit to clear it.", new Vector2(0.5f, 0.7f), 46, Paper);
+        Label(prepare.Rect, "Hint", "Stand still to strike. Defeat them all!", new Vector2(0.5f, 0.7f), 46, Paper);
         var startButton = Button(prepare.Rect, "Start Button", "START", new Vector2(0.5f, 0.24f), Accent, large: true);
 
         var play = MenuPanel(canvas, "Game Panel", MenuType.Game, backdrop: null);

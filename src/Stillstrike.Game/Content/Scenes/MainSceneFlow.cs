@@ -78,6 +78,7 @@ public static partial class MainSceneFlow
         var settings = SettingsPanel(canvasRect, save);
         var transporter = FadeAndTransporter(canvasRect, root);
         var hud = Hud(parts, panels, transporter, save);
+        Behaviours(parts, panels, settings, transporter, save);
         var vibration = Vibration(root, save, panels, settings);
         var driver = Driver(root, parts, save, analytics, vibration, transporter, panels);
         Sounds(root, parts, driver, transporter);

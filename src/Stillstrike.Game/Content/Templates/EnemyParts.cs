@@ -80,6 +80,22 @@ public static class EnemyParts
         });
     }
 
+    /// <summary>An enemy kind's controller: its attack clips at one speed, and a death that ends in the ragdoll push.</summary>
+    public static AnimationController Controller(string name, float attackSpeed, params AnimationClip[] attacks) =>
+        HumanoidControllers.Create(name, attacks, attackSpeed,
+            HumanoidClips.DeathWithEndEvents(name + " Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate));
+
+    /// <summary>A ranged kind's attack: the loop starts within <paramref name="attackDistance"/>; a short box is drawn.</summary>
+    public static AttackSettings RangedAttack(float attackDistance, float damage) => new()
+    {
+        Height = 1.7f,
+        Length = 1f,
+        Width = 0.4f,
+        AttackDistance = attackDistance,
+        AttackDamage = damage,
+        IsRectAttackArea = true,
+    };
+
     /// <summary>
     /// A shape hung on one of the humanoid's bones (a blade or a gun in the right hand, a pack on the chest), so
     /// that it moves with the clips. The right hand's holder points its +y forward when the arm hangs.

@@ -6,6 +6,10 @@ public static class GameTemplates
     public const string PlayerId = PlayerTemplate.Id;
     public const string BrawlerId = BrawlerTemplate.Id;
 
-    public static TemplateLibrary CreateLibrary() => new(PlayerTemplate.Create(), BrawlerTemplate.Create(), SlasherTemplate.Create(),
-        GunnerTemplate.Create(), GrenadierTemplate.Create(), CrateTemplate.Create());
+    public static TemplateLibrary CreateLibrary() =>
+        new(new[]
+        {
+            PlayerTemplate.Create(), BrawlerTemplate.Create(), SlasherTemplate.Create(), GunnerTemplate.Create(), GrenadierTemplate.Create(),
+            CrateTemplate.Create(),
+        }.Concat(SceneryTemplates.All()).ToArray());
 }

@@ -24,19 +24,10 @@ public static class GrenadierTemplate
     private static readonly Material Grenade = new(Color.FromHex("#3b4a2f"), "grenade in hand");
 
     // The overhead smash is the throwing arm.
-    private static readonly Lazy<AnimationController> Controller = new(() => HumanoidControllers.Create("Grenadier",
-        new[] { HumanoidClips.Smash }, attackSpeed: 0.55f,
-        death: HumanoidClips.DeathWithEndEvents("Grenadier Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate)));
+    private static readonly Lazy<AnimationController> Controller = new(() => EnemyParts.Controller("Grenadier", 0.55f, HumanoidClips.Smash));
 
-    public static readonly AttackSettings Attack = new()
-    {
-        Height = 1.7f,
-        Length = 1f,
-        Width = 0.4f,
-        AttackDistance = 8f,
-        AttackDamage = 25f,
-        IsRectAttackArea = true,
-    };
+    /// <summary>The blast's damage.</summary>
+    public static readonly AttackSettings Attack = EnemyParts.RangedAttack(8f, 25f);
 
     public static ObjectTemplate Create() => new(Id, "Grenadier", root =>
     {

@@ -23,19 +23,10 @@ public static class GunnerTemplate
     private static readonly Material Gun = new(Color.FromHex("#2b2b2b"), "rifle");
 
     // The thrust holds the arm out straight: it reads as levelling the rifle.
-    private static readonly Lazy<AnimationController> Controller = new(() => HumanoidControllers.Create("Gunner",
-        new[] { HumanoidClips.Thrust }, attackSpeed: 0.6f,
-        death: HumanoidClips.DeathWithEndEvents("Gunner Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate)));
+    private static readonly Lazy<AnimationController> Controller = new(() => EnemyParts.Controller("Gunner", 0.6f, HumanoidClips.Thrust));
 
-    public static readonly AttackSettings Attack = new()
-    {
-        Height = 1.7f,
-        Length = 1f,
-        Width = 0.4f,
-        AttackDistance = 7f,
-        AttackDamage = 0f,
-        IsRectAttackArea = true,
-    };
+    /// <summary>The bullet carries its own damage.</summary>
+    public static readonly AttackSettings Attack = EnemyParts.RangedAttack(7f, 0f);
 
     public static ObjectTemplate Create() => new(Id, "Gunner", root =>
     {

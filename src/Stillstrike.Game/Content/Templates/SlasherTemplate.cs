@@ -22,9 +22,8 @@ public static class SlasherTemplate
 
     private static readonly Material Blade = new(Color.FromHex("#d8dde3"), "blade");
 
-    private static readonly Lazy<AnimationController> Controller = new(() => HumanoidControllers.Create("Slasher",
-        new[] { HumanoidClips.Slash, HumanoidClips.Thrust }, attackSpeed: 0.85f,
-        death: HumanoidClips.DeathWithEndEvents("Slasher Death", HumanoidEvents.DieEnd, HumanoidEvents.RagdollActivate)));
+    private static readonly Lazy<AnimationController> Controller = new(() =>
+        EnemyParts.Controller("Slasher", 0.85f, HumanoidClips.Slash, HumanoidClips.Thrust));
 
     public static readonly AttackSettings Attack = new()
     {
