@@ -44,7 +44,7 @@ public sealed class DesktopWindow : IDisposable
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window (is a display available? try xvfb-run).");
+            throw new WindowUnavailableException("could not open a window (is a display available? try xvfb-run, or use --headless)");
         }
         try
         {
@@ -154,6 +154,9 @@ public sealed class FocusWatch
     }
 }
 
+/// <summary>The window library found no way to open a window.</summary>
+public sealed class WindowUnavailableException(string message) : InvalidOperationException(message);
+
 /// <summary>Runs a game host in a desktop window until it closes: frames at the display rate on the real clock.</summary>
 public static class DesktopRunner
 {
@@ -174,7 +177,17 @@ public static class DesktopRunner
             return NoDisplayExitCode;
         }
         using var quit = QuitSignal.Listen();
-        using var window = new DesktopWindow(host, options);
+        DesktopWindow opened;
+        try
+        {
+            opened = new DesktopWindow(host, options);
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine($"{options.Title}: {ex.Message}");
+            return NoDisplayExitCode;
+        }
+        using var window = opened;
         install(host);
         stats?.Restart();
         while (!window.ShouldClose && !quit.Raised)

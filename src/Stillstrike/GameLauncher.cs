@@ -67,11 +67,12 @@ public static class GameLauncher
             }
             stats?.FrameEnded();
         }
-        host.NotifyQuit();
+        // Before the quit, whose hooks write the autoplay pilot's summary: that one stays the run's last line.
         if (AudioService.Of(host).Output is RecordingAudioOutput recorded)
         {
             host.Log.Write(AudioService.LogPrefix + "would have played: " + recorded.Summary());
         }
+        host.NotifyQuit();
         if (stats is not null) Console.WriteLine(stats.Summary());
         if (notices.Stop is { } stop)
         {

@@ -66,6 +66,9 @@ public sealed record LaunchOptions
         Flag("--help", o => o with { Help = true }),
     };
 
+    /// <summary>Every option's name, in table order.</summary>
+    public static IEnumerable<string> Names => Options.Select(static o => o.Name);
+
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal) { ["-h"] = "--help" };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -219,7 +219,7 @@ public sealed class FieldOfView : Component
                 _triangles[k * 3 + 2] = k + 2;
             }
         }
-        viewMesh.Clear();
+        // Set replaces the geometry in the mesh's own storage; clearing first would drop its texture coordinates' array.
         viewMesh.Set(_vertices.AsSpan(0, vertexCount), _triangles.AsSpan(0, triangleCount), uvs: _uvs.AsSpan(0, vertexCount));
     }
 }

@@ -108,7 +108,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
         if (_projectile is not null)
         {
             var target = Player.PlayerTransform[Host]!;
-            var copy = Host.Instantiate(_projectile, target.Position, Quaternion.Identity);
+            var copy = ProjectilePool.Of(Host).Spawn(_projectile, target.Position, Quaternion.Identity);
             var projectile = copy.GetComponent<Projectile>()
                 ?? throw new InvalidOperationException($"Projectile template \"{_projectile.Id}\" has no Projectile on its root.");
             projectile.Initialize(Transform, target, _hitDamage);

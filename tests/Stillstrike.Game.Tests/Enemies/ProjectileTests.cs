@@ -84,7 +84,7 @@ public class ProjectileTests
         Assert.Equal(Color.Red, line.EndColor);
         Assert.Equal(1000f, _health.HP);
         _test.StepSeconds(0.7);
-        Assert.Equal(1000f - 45f, _health.HP); // the bullet's own damage, once, though two colliders were touched
+        Assert.Equal(1000f - ProjectileTemplates.BulletDamage, _health.HP); // the bullet's own damage, once, though two colliders were touched
     }
 
     [Fact]
@@ -112,10 +112,10 @@ public class ProjectileTests
             s._bulletSpeed = 8f; // 12 m take 1.5 s, the shot is gone after 0.5 s
         });
         _test.StepSeconds(1);
-        Assert.False(shot.SceneObject.Exists());
+        Assert.False(shot.SceneObject.Exists() && shot.SceneObject.ActiveSelf);
         Assert.Equal(1000f, _health.HP);
         _test.StepSeconds(1);
-        Assert.Equal(955f, _health.HP);
+        Assert.Equal(1000f - ProjectileTemplates.BulletDamage, _health.HP);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class ProjectileTests
         var bullet = _test.Host.FindFirstObjectByType<Bullet>();
         Assert.NotNull(bullet);
         _test.StepSeconds(1);
-        Assert.False(bullet.SceneObject.Exists());
+        Assert.False(bullet.SceneObject.ActiveSelf);
         Assert.Equal(1000f, _health.HP);
     }
 
@@ -180,7 +180,7 @@ public class ProjectileTests
         var thrown = bodies.Single(b => b.SceneObject.TemplateId == ProjectileTemplates.ThrownGrenadeId).SceneObject;
         Assert.Null(thrown.Transform.Parent);
         var path = new List<Vector3>();
-        while (thrown.Exists())
+        while (thrown.ActiveSelf)
         {
             path.Add(thrown.Transform.Position);
             _test.Step();
@@ -201,6 +201,42 @@ public class ProjectileTests
         Assert.Equal(-5f, grenade._damage);
         var other = Launch<Grenade>(ProjectileTemplates.Grenade, damage: 30f);
         Assert.Equal(30f, other._damage);
+    }
+
+    [Fact]
+    public void Pooled_projectiles_come_back_as_new_and_steady_fire_builds_nothing_more()
+    {
+        var pool = ProjectilePool.Of(_test.Host);
+        _player.Transform.Position = new Vector3(0f, 0f, 4f);
+        var seen = new HashSet<SceneObject>();
+        for (var round = 0; round < 3; round++)
+        {
+            var shot = Spawn<Shot>(pool, ProjectileTemplates.Shot, seen);
+            _test.Step();
+            Assert.Equal(Color.White, shot.Line!.StartColor);
+            var before = _health.HP;
+            _test.StepSeconds(2);
+            Assert.Equal(before - ProjectileTemplates.BulletDamage, _health.HP);
+
+            var grenade = Spawn<Grenade>(pool, ProjectileTemplates.Grenade, seen);
+            _test.Step();
+            Assert.True(grenade.Marked);
+            Assert.True(grenade.Circle!.SceneObject.ActiveSelf);
+            _test.StepSeconds(4.5); // gone off, and back in the pool
+            Assert.Equal(before - ProjectileTemplates.BulletDamage - 30f, _health.HP);
+            Assert.False(grenade.SceneObject.ActiveSelf);
+        }
+        // A shot, its bullet, a grenade and its thrown body, made once and reused twice.
+        Assert.Equal(4, pool.Created);
+        Assert.Equal(2, seen.Count);
+    }
+
+    private T Spawn<T>(ProjectilePool pool, ObjectTemplate template, HashSet<SceneObject> seen) where T : Projectile
+    {
+        var copy = pool.Spawn(template, _player.Transform.Position, Quaternion.Identity);
+        copy.GetComponent<T>()!.Initialize(_attacker.Transform, _player.Transform, 30f);
+        seen.Add(copy);
+        return copy.GetComponent<T>()!;
     }
 
     public static TheoryData<Func<SceneObject, Projectile>, string> Broken => new()

@@ -37,4 +37,11 @@ public class LaunchOptionsTests
         var w = LaunchOptions.Parse("--size 800x600 --screenshot s.png -h".Split(' '));
         Assert.Equal((800, 600, "s.png", true), (w.Width, w.Height, w.Screenshot, w.Help));
     }
+
+    [Fact]
+    public void The_usage_lists_every_option_of_the_table()
+    {
+        var listed = LaunchOptions.Usage.Split('\n').Select(l => l.Trim().Split(' ')[0]).Where(w => w.StartsWith("--", StringComparison.Ordinal));
+        Assert.Equal(LaunchOptions.Names.Order(), listed.Order());
+    }
 }

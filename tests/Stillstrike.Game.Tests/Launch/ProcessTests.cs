@@ -50,10 +50,23 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_level_stops_the_headless_run_with_its_message()
+    public void A_headless_autoplay_run_ends_with_the_pilots_summary_line()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--autoplay", "--frames", "900", "--data-dir", DataDir);
+        Assert.Equal(0, game.WaitForExit());
+        var last = game.Output.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        Assert.Matches(@"^autoplay: frames 900, levels won \d+, lost \d+, sectors cleared by kills [1-9]\d*, through exits 0, enemies killed [1-9]\d*", last);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_level_stops_the_headless_run_with_its_message(bool startedAlone)
     {
         var program = ProgramWithLevel("level_01.json", """{ "floor": { "size": [10, 1e-45] }, "sectors": [] }""");
-        using var game = GameProcess.Start(program, "--headless", "--frames", "600", "--data-dir", DataDir);
+        var args = new List<string> { "--headless", "--frames", "600", "--data-dir", DataDir };
+        if (startedAlone) args.AddRange(new[] { "--scene", "1" });
+        using var game = GameProcess.Start(program, args.ToArray());
         Assert.Equal(1, game.WaitForExit());
         Assert.Equal("Stillstrike: Level scene 1 was refused: level_01.json: floor.size: both sides must be from 1 to 1000 m", Assert.Single(game.ErrorLines));
     }

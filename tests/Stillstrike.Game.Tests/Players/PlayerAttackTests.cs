@@ -183,6 +183,22 @@ public class PlayerStrikeTests
     }
 
     [Fact]
+    public void An_attack_forced_while_running_leaves_the_run_showing_as_the_body_writes_last()
+    {
+        var arena = new StrikeArena(new Vector3(0f, 0f, 1.2f));
+        var animator = arena.Player.GetComponent<Animator>()!;
+        arena.Stick = new Vector2(0f, 1f);
+        arena.Steps(3);
+
+        arena.Attack.OnAttack(2);
+        Assert.True(animator.GetBool(CharacterAnimatorCommands.OnAttack));
+        arena.Steps();
+        Assert.True(arena.Attack.CanAttack);
+        Assert.True(animator.GetBool(CharacterAnimatorCommands.OnMove));
+        Assert.False(animator.GetBool(CharacterAnimatorCommands.OnAttack));
+    }
+
+    [Fact]
     public void An_activator_switches_attacking_on_and_loops_the_chosen_attack_even_without_a_target()
     {
         var arena = new StrikeArena(new Vector3(0f, 0f, 6f));

@@ -24,7 +24,7 @@ public static class BrawlerTemplate
         Length = 1.3f,
         Width = 1.1f,
         AttackDistance = 1.5f,
-        AttackDamage = 12f,
+        AttackDamage = 8f,
         IsRectAttackArea = true,
     };
 

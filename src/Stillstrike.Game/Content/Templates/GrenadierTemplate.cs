@@ -27,7 +27,7 @@ public static class GrenadierTemplate
     private static readonly Lazy<AnimationController> Controller = new(() => EnemyParts.Controller("Grenadier", 0.55f, HumanoidClips.Smash));
 
     /// <summary>The blast's damage.</summary>
-    public static readonly AttackSettings Attack = EnemyParts.RangedAttack(8f, 25f);
+    public static readonly AttackSettings Attack = EnemyParts.RangedAttack(8f, 20f);
 
     public static ObjectTemplate Create() => new(Id, "Grenadier", root =>
     {

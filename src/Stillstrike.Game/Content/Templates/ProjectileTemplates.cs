@@ -22,6 +22,9 @@ public static class ProjectileTemplates
 
     public const float GrenadeRadius = 1.6f;
 
+    /// <summary>Five hits take a full player down.</summary>
+    public const float BulletDamage = 20f;
+
     private static readonly Material BulletMaterial = new(Color.FromHex("#ffd966"), "bullet") { Unlit = true };
     private static readonly Material GrenadeMaterial = new(Color.FromHex("#3b4a2f"), "grenade");
     private static readonly Material BlastMaterial = new(new Color(0.9f, 0.1f, 0.08f, 0.45f), "blast circle") { Unlit = true, Transparent = true };
@@ -39,7 +42,7 @@ public static class ProjectileTemplates
             c.Radius = 0.15f;
             c.IsTrigger = true;
         });
-        root.AddComponent<Bullet>();
+        root.AddComponent<Bullet>(b => b._damage = BulletDamage);
         Ball(root, 0.16f, BulletMaterial);
     });
 

@@ -31,7 +31,7 @@ public static class SlasherTemplate
         Length = 1.8f,
         Width = 1f,
         AttackDistance = 1.6f,
-        AttackDamage = 9f,
+        AttackDamage = 6f,
         AttackAngle = 100f,
         IsRectAttackArea = false,
     };

@@ -15,6 +15,8 @@ public sealed class Bullet : Component
     [Editable] public float _damage = 45f;
     private bool _spent;
 
+    protected override void OnEnable() => _spent = false;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (_spent) return;
@@ -26,6 +28,6 @@ public sealed class Bullet : Component
         health.ApplyDamage(_damage, null);
         HitPlayer?.Invoke(this);
         ActiveProjectiles.Of(Host).OnBulletHit(this);
-        Host.Destroy(SceneObject);
+        PooledObject.Release(SceneObject);
     }
 }

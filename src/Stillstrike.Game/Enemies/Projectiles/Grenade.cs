@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
@@ -42,22 +43,35 @@ public sealed class Grenade : Projectile
 
     protected override void Awake() => _circleMesh = GetComponentInChildren<CircleMesh>(true);
 
-    protected override void OnEnable() => ActiveProjectiles.Of(Host).Add(this);
-
-    protected override void OnDisable() => ActiveProjectiles.Of(Host).Remove(this);
-
-    protected override void Start()
+    protected override void OnEnable()
     {
-        _circleMesh?.DrawMesh(_radius, CircleSteps);
+        base.OnEnable();
+        ActiveProjectiles.Of(Host).Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Marked = false;
+        ActiveProjectiles.Of(Host).Remove(this);
+    }
+
+    protected override void Launch()
+    {
+        if (_circleMesh is not null)
+        {
+            _circleMesh.SceneObject.SetActive(true);
+            _circleMesh.DrawMesh(_radius, CircleSteps);
+        }
         if (_projectileTemplate is not null)
         {
-            var thrown = Host.Instantiate(_projectileTemplate, _from!.Position, Quaternion.Identity);
+            var thrown = ProjectilePool.Of(Host).Spawn(_projectileTemplate, _from!.Position, Quaternion.Identity);
             var t = thrown.Transform;
             var target = Transform.Position;
             t.TweenMoveX(target.X, _delay).SetEase(Ease.Linear);
             t.TweenMoveZ(target.Z, _delay).SetEase(Ease.Linear);
             t.TweenMoveY(ApexHeight, _delay * 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
-            Host.Destroy(thrown, _delay);
+            PooledObject.Release(thrown, _delay);
         }
         Marked = true;
         Thrown?.Invoke(this);
@@ -67,6 +81,7 @@ public sealed class Grenade : Projectile
 
     protected override void Damage()
     {
+        _damaged.Clear();
         var count = PhysicsWorld.Of(Host).OverlapSphere(Transform.Position, _radius, ~0, _blastHits);
         for (var i = 0; i < count; i++)
         {
@@ -81,8 +96,14 @@ public sealed class Grenade : Projectile
         _damageFVX?.Play();
         Exploded?.Invoke(this);
         ActiveProjectiles.Of(Host).OnGrenadeExploded(this);
-        Host.Destroy(SceneObject, LifeAfterBlast);
+        PooledObject.Release(SceneObject, LifeAfterBlast);
         _circleMesh?.SceneObject.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (debug.Visible) debug.AddSphere(Transform.Position, _radius, Color.Red);
     }
 
     public override void Validate()

@@ -39,8 +39,32 @@ public abstract class Projectile : Component
         if (_damage >= 0f) _damage = damage;
     }
 
+    private bool _launchPending;
+
     /// <summary>The moment the projectile goes off.</summary>
     protected virtual void Damage() { }
+
+    /// <summary>
+    /// What the projectile does on its first frame out: a fresh copy and a reused one alike start here, in the
+    /// first frame hook after they were placed and initialised.
+    /// </summary>
+    protected abstract void Launch();
+
+    protected override void OnEnable() => _launchPending = true;
+
+    protected override void OnDisable()
+    {
+        _launchPending = false;
+        // A copy put back in the pool must not go off later.
+        CancelScheduled();
+    }
+
+    protected override void Update()
+    {
+        if (!_launchPending) return;
+        _launchPending = false;
+        Launch();
+    }
 
     /// <summary>Throws naming the template and the field when a value would break the flight.</summary>
     public virtual void Validate()

@@ -38,12 +38,21 @@ public sealed class Shot : Projectile
     /// <summary>Aiming has ended: the line shows the firing colour until the shot is gone.</summary>
     public bool Armed { get; private set; }
 
-    protected override void OnEnable() => ActiveProjectiles.Of(Host).Add(this);
-
-    protected override void OnDisable() => ActiveProjectiles.Of(Host).Remove(this);
-
-    protected override void Start()
+    protected override void OnEnable()
     {
+        base.OnEnable();
+        ActiveProjectiles.Of(Host).Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ActiveProjectiles.Of(Host).Remove(this);
+    }
+
+    protected override void Launch()
+    {
+        Armed = false;
         ActiveProjectiles.Of(Host).OnShotAimed(this);
         StartRoutine(Aiming());
     }
@@ -82,15 +91,21 @@ public sealed class Shot : Projectile
         var duration = Vector3.Distance(start, end) / _bulletSpeed;
         if (_projectileTemplate is not null)
         {
-            var bullet = Host.Instantiate(_projectileTemplate, start, _from.Rotation);
+            var bullet = ProjectilePool.Of(Host).Spawn(_projectileTemplate, start, _from.Rotation);
             // A kinematic body moved on the physics step keeps its triggers in step with the flight.
             var tween = bullet.Transform.TweenMove(end, duration).SetEase(Ease.Linear);
             if (bullet.GetComponent<PhysicsBody>() is not null) tween.SetUpdate(TweenUpdate.Physics);
-            Host.Destroy(bullet, duration);
+            PooledObject.Release(bullet, duration);
         }
         Fired?.Invoke(this);
         ActiveProjectiles.Of(Host).OnShotFired(this);
-        Host.Destroy(SceneObject, LifeAfterFiring);
+        PooledObject.Release(SceneObject, LifeAfterFiring);
+    }
+
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (debug.Visible) debug.AddLine(Transform.Position + Transform.Up * _heigt, Transform.Position + Transform.Up * _heigt + Transform.Forward * _shotDistance, Color.Red);
     }
 
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
