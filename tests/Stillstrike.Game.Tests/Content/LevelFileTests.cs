@@ -65,6 +65,7 @@ public class LevelFileTests
         { Mutate(r => r["sectors"]![0]!["exit"]!["position"] = new JsonArray(0, 10, 15)), "level_09.json: sectors[0].exit.position: the exit floats above the player's reach" },
         { Mutate(r => r["sectors"]![0]!["exit"]!["position"] = new JsonArray(0, -3, 15)), "level_09.json: sectors[0].exit.position: the exit lies under the floor" },
         { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(-6.5, 0, 5)), "level_09.json: sectors[0].start: (-6.5, 5) lies inside walls[0]" },
+        { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 0, 14.5)), "level_09.json: sectors[0].start: the player would start inside the sector's own exit" },
         { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, -1, 2)), "level_09.json: sectors[0].start: height -1 lies below the floor at 0" },
         { Mutate(r => r["sectors"]![0]!["start"] = new JsonArray(0, 30, 2)), "level_09.json: sectors[0].start: height 30 lies more than 2 m above the floor" },
         { Mutate(r => r["sectors"]![0]!["enemies"]![0]!["position"] = new JsonArray(-6.6, 0, 9)), "level_09.json: sectors[0].enemies[0].position: (-6.6, 9) lies inside walls[0]" },

@@ -58,6 +58,10 @@ public static class LevelRules
             Standing(level, sector.Entry + ".start", sector.Start);
             foreach (var p in sector.Enemies.Concat(sector.Props)) Standing(level, p.Entry + ".position", p.Position);
             Reachable(level, sector.Exit);
+            if (Touches(sector.Exit, sector.Start))
+            {
+                throw Error(level, sector.Entry + ".start", "the player would start inside the sector's own exit and clear it at once");
+            }
         }
     }
 
@@ -89,11 +93,16 @@ public static class LevelRules
         if (p.Y > top + MaxDropHeight) throw Error(level, entry, $"height {p.Y} lies more than {MaxDropHeight} m above the floor at {top}");
         foreach (var wall in level.Walls)
         {
-            var bottom = wall.Position.Y - wall.Size.Y / 2;
-            var ceiling = wall.Position.Y + wall.Size.Y / 2;
-            if (ceiling <= p.Y || bottom >= p.Y + Height) continue; // the character passes above or below
-            if (FootprintDistance(wall, p) < Radius) throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {wall.Entry}");
+            if (Touches(wall, p)) throw Error(level, entry, $"({p.X}, {p.Z}) lies inside {wall.Entry}");
         }
+    }
+
+    /// <summary>Whether a character standing at <paramref name="p"/> overlaps the box (passing above or below it does not).</summary>
+    private static bool Touches(BlockDefinition box, Vector3 p)
+    {
+        var bottom = box.Position.Y - box.Size.Y / 2;
+        var ceiling = box.Position.Y + box.Size.Y / 2;
+        return ceiling > p.Y && bottom < p.Y + Height && FootprintDistance(box, p) < Radius;
     }
 
     /// <summary>An exit's centre lies over the floor and its box reaches down into the height a standing character fills.</summary>
