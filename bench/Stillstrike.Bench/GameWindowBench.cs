@@ -13,8 +13,10 @@ namespace Stillstrike.Bench;
 
 /// <summary>
 /// The game's uncapped window during autoplay on the heaviest shipped level, against a bare raylib window of the
-/// same size and anti-aliasing drawing as many meshes as separate draws with raylib's default shader; each in a
-/// process of its own, at 540×960 and 1080×1920. The goal: the game's frame time at most 1.5× the bare one's.
+/// same size drawing as many meshes as separate draws with raylib's default shader, each in a process of its own,
+/// at 540×960 and 1080×1920. The game smooths edges with its FXAA pass, so the bare window runs without
+/// multisampling; the goal is the game's frame time at most 1.5× the bare one's. At 540×960 the game also runs
+/// with 4× MSAA (against a bare window with it) and without smoothing, so the choice can be weighed.
 /// </summary>
 public static class GameWindowBench
 {
@@ -27,14 +29,21 @@ public static class GameWindowBench
         Console.WriteLine($"heaviest level: scene {scene} ({renderers} mesh renderers after its start)");
         foreach (var (w, h) in Sizes)
         {
-            var game = Parse(ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}"));
-            var bare = Parse(ChildProcess.RunPart("bare-window", $"{w}", $"{h}", $"{(int)game["meshes"]}", game["msaa"] != 0 ? "msaa" : "none"));
-            var ratio = game["median"] / bare["median"];
-            var aa = game["msaa"] != 0 ? "4x MSAA" : "no MSAA";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{w}x{h}, {aa}: game {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; bare raylib {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00})"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+            // The game with the edge smoothing it ships (FXAA) against the bare window without multisampling,
+            // and at the small size the other choices too, for their cost side by side.
+            var modes = w == Sizes[0].W ? new[] { AntiAliasing.Fxaa, AntiAliasing.Msaa4x, AntiAliasing.None } : new[] { AntiAliasing.Fxaa };
+            foreach (var mode in modes)
+            {
+                var game = Parse(ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}", mode.ToString()));
+                var bare = Parse(ChildProcess.RunPart("bare-window", $"{w}", $"{h}", $"{(int)game["meshes"]}", mode == AntiAliasing.Msaa4x ? "msaa" : "none"));
+                var ratio = game["median"] / bare["median"];
+                var reference = mode == AntiAliasing.Msaa4x ? "bare raylib, 4x MSAA" : "bare raylib, no MSAA";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x"));
+                if (mode != AntiAliasing.Fxaa) continue;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+            }
         }
     }
 
@@ -73,8 +82,9 @@ public static class GameWindowBench
     {
         var a = ChildProcess.Arguments;
         int w = int.Parse(a[0], CultureInfo.InvariantCulture), h = int.Parse(a[1], CultureInfo.InvariantCulture), scene = int.Parse(a[2], CultureInfo.InvariantCulture);
+        var mode = Enum.Parse<AntiAliasing>(a[3]);
         var host = new GameHost(seed: 1, dataFolder: Path.Combine(Path.GetTempPath(), "stillstrike-bench-window-" + Environment.ProcessId));
-        var options = new WindowOptions(w, h, VSync: false, FrameRateCap: 0, Title: "Stillstrike bench");
+        var options = new WindowOptions(w, h, VSync: false, FrameRateCap: 0, Title: "Stillstrike bench", Antialias: mode);
         using var window = new DesktopWindow(host, options);
         StillstrikeGame.Install(host, new GameOptions(StartScene: scene, Autoplay: true));
         for (var i = 0; i < 600 && host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is not Stillstrike.Game.Flow.States.Game; i++) window.Step();
@@ -84,7 +94,7 @@ public static class GameWindowBench
             window.Step();
             meshes = Math.Max(meshes, DrawnMeshes(host));
         }, warmup: 120, frames: 120);
-        Print(r, meshes, options.Antialias);
+        Print(r, meshes, options.Antialias == AntiAliasing.Msaa4x);
         host.NotifyQuit();
     }
 

@@ -94,7 +94,22 @@ public static class PhysicsBench
             }
         }, 200, 2000));
         Measure.Report("step: 100 pieces, 20 interpolated runners, 10 trigger bullets (per physics step)", Measure.Frames(() => test.Step(1, 0.02f), 200, 2000));
-        Measure.Report("frame at 60 Hz over 50 Hz steps, 20 interpolated runners (per frame)", Measure.Frames(() => test.Step(1, 1f / 60f), 200, 2000));
+        var runners = Measure.Frames(() => test.Step(1, 1f / 60f), 200, 2000);
+        Measure.Report("frame at 60 Hz over 50 Hz steps, 20 interpolated runners (per frame)", runners);
+
+        // Interpolated crates come to rest and sleep: the frame should cost about what it did without them.
+        var crates = new List<PhysicsBody>();
+        for (var i = 0; i < 200; i++)
+        {
+            var crate = host.CreateObject($"crate{i}");
+            crate.Transform.Position = new Vector3(40 + i % 20 * 1.2f, 0.5f, 40 + i / 20 * 1.2f);
+            crates.Add(crate.AddComponent<PhysicsBody>(b => b.Interpolation = BodyInterpolation.Interpolate));
+            crate.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f));
+        }
+        test.StepUntil(() => crates.TrueForAll(c => c.IsSleeping), 3000);
+        var withSleepers = Measure.Frames(() => test.Step(1, 1f / 60f), 200, 2000);
+        Measure.Report("the same frame with 200 sleeping interpolated crates besides (per frame)", withSleepers);
+        Console.WriteLine($"sleeping crates cost {withSleepers.MicrosecondsPerFrame / runners.MicrosecondsPerFrame:0.00}x the frame without them (every crate asleep: {crates.TrueForAll(c => c.IsSleeping)})");
         if (found == 0) throw new InvalidOperationException("The queries found nothing; the scene is not what the bench expects.");
     }
 }

@@ -14,9 +14,9 @@ namespace Stillstrike.Engine.Raylib;
 /// <param name="ScreenshotPath">Save the last frame here (PNG), relative to the current directory or absolute.</param>
 /// <param name="VSync">Wait for the display's refresh; off for measurements.</param>
 /// <param name="FrameRateCap">Frames per second at most; null takes the monitor's refresh rate, 0 is no cap.</param>
-/// <param name="Antialias">Ask for 4× multisampling (smooth edges).</param>
+/// <param name="Antialias">How edges are smoothed; the full-screen pass costs Mesa's software GL far less than 4× multisampling.</param>
 public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Height = ScreenInfo.DefaultHeight, int? Frames = null,
-    string? ScreenshotPath = null, bool VSync = true, int? FrameRateCap = null, string Title = "Stillstrike", bool Antialias = true);
+    string? ScreenshotPath = null, bool VSync = true, int? FrameRateCap = null, string Title = "Stillstrike", AntiAliasing Antialias = AntiAliasing.Fxaa);
 
 /// <summary>
 /// A desktop window showing one game host: each <see cref="Step"/> runs one engine frame on the real clock
@@ -29,6 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly GameHost _host;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly EdgeSmoothing? _smoothing;
     private readonly FocusWatch _focus = new();
     private RaylibAudio? _audio;
     private bool _disposed;
@@ -39,7 +40,7 @@ public sealed class DesktopWindow : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialias == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
@@ -54,6 +55,7 @@ public sealed class DesktopWindow : IDisposable
             RL.SetTargetFPS(cap);
             _scene = new SceneRenderer(host.Log);
             _ui = new UiRenderer(host.Log);
+            if (options.Antialias == AntiAliasing.Fxaa) _smoothing = new EdgeSmoothing(host.Log);
         }
         catch
         {
@@ -93,7 +95,13 @@ public sealed class DesktopWindow : IDisposable
 
         RL.BeginDrawing();
         var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
-        _scene.Draw(_host, w, h);
+        if (_smoothing is not null)
+        {
+            _smoothing.Begin(w, h);
+            _scene.Draw(_host, w, h, _smoothing.Framebuffer);
+            _smoothing.End();
+        }
+        else _scene.Draw(_host, w, h);
         _ui.Draw(_host);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
@@ -135,6 +143,7 @@ public sealed class DesktopWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         _ui.Dispose();
+        _smoothing?.Dispose();
         _scene.Dispose();
         _audio?.Dispose();
         RL.CloseWindow();

@@ -46,7 +46,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
-    public void Draw(GameHost host, int width, int height)
+    /// <summary>Draws the world into <paramref name="framebuffer"/> (0: the window) of the given size.</summary>
+    public void Draw(GameHost host, int width, int height, uint framebuffer = 0)
     {
         var camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
@@ -65,7 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowMap.Begin(settings, camera);
             DrawGroups(_shadowMap.DepthSingle, _shadowMap.DepthInstanced, castersOnly: true);
             DrawInstanced(host, _shadowMap.DepthInstanced, castersOnly: true);
-            _shadowMap.End(RL.GetRenderWidth(), RL.GetRenderHeight());
+            if (framebuffer == 0) _shadowMap.End(0, RL.GetRenderWidth(), RL.GetRenderHeight());
+            else _shadowMap.End(framebuffer, width, height);
         }
 
         var eye = camera.Transform.Position;

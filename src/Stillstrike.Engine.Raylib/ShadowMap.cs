@@ -113,14 +113,16 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetCullFace(GlSpace.CullBack);
     }
 
-    public void End(int renderWidth, int renderHeight)
+    /// <summary>Back to drawing into <paramref name="framebuffer"/> (0: the window).</summary>
+    public void End(uint framebuffer, int renderWidth, int renderHeight)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableFramebuffer();
+        if (framebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         Rlgl.DisableDepthTest();
     }

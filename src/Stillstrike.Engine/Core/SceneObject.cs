@@ -147,9 +147,11 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // Indexed, not foreach: the children list is an interface here and its enumerator would be boxed per call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -160,7 +162,8 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>This object first, then each parent up to the root.</summary>

@@ -21,8 +21,9 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < _interpolated.Count; i++)
             {
                 var b = _interpolated[i];
-                if (b.IsKinematic) continue;
                 var rigid = b.Rigid!;
+                // Sleeping bodies show their resting pose, written when they fell asleep.
+                if (b.IsKinematic || !rigid.IsActive) continue;
                 var to = rigid.Position.ToNumerics();
                 var toRotation = rigid.Orientation.ToNumerics();
                 var from = b.PreviousPosition;

@@ -20,7 +20,9 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _interpolated.Count; i++)
         {
             var b = _interpolated[i];
-            b.PreviousPosition = b.Rigid!.Position.ToNumerics();
+            // A sleeping body's previous pose was set as it fell asleep (see WriteBack) and has not moved since.
+            if (!b.Rigid!.IsActive) continue;
+            b.PreviousPosition = b.Rigid.Position.ToNumerics();
             b.PreviousRotation = b.Rigid.Orientation.ToNumerics();
         }
 
@@ -73,6 +75,12 @@ public sealed partial class PhysicsWorld
                         b.ShowsInterpolated = false;
                     }
                     else b.Transform.SetWorldPoseSilently(rigid.Position.ToNumerics(), rigid.Orientation.ToNumerics());
+                    if (!active && b.Interpolates)
+                    {
+                        // Falls asleep here: it rests on this pose, which is where it starts when woken.
+                        b.PreviousPosition = rigid.Position.ToNumerics();
+                        b.PreviousRotation = rigid.Orientation.ToNumerics();
+                    }
                 }
                 b.WasActive = active;
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
@@ -5,9 +6,14 @@ using Stillstrike.Engine.Physics;
 namespace Stillstrike.Game.Combat;
 
 /// <summary>
-/// Owns the physics bodies of a character's limbs: kinematic, following the animation, until
+/// Owns the physics bodies of a character's limbs: kinematic, riding on the animated bones, until
 /// <see cref="ActivateRagdoll"/> switches the animator off and hands the limbs to physics for good.
 /// </summary>
+/// <remarks>
+/// While the character lives its limbs touch nothing that matters (their layer meets only the floor and the
+/// walls), so their bodies and colliders wait out of the physics world instead of being swept along with
+/// every animated frame; they enter it, dynamic, at the pose the animation left them in.
+/// </remarks>
 public sealed class CharacterRagdollDataProvider : Component
 {
     public Animator? Animator;
@@ -15,25 +21,39 @@ public sealed class CharacterRagdollDataProvider : Component
     /// <summary>The limbs' bodies; entries may be empty.</summary>
     public PhysicsBody?[] ragdollParts = Array.Empty<PhysicsBody?>();
 
+    private readonly List<Collider> _limbColliders = new();
+
     public bool IsActive { get; private set; }
 
     protected override void Awake()
     {
+        var all = new List<Collider>();
+        GetComponentsInChildren(all, includeInactive: true);
+        foreach (var collider in all)
+        {
+            if (Array.IndexOf(ragdollParts, NearestBody(collider.Transform)) >= 0) _limbColliders.Add(collider);
+        }
         foreach (var part in ragdollParts)
         {
-            if (part is not null) part.IsKinematic = true;
+            if (part is null) continue;
+            part.IsKinematic = true;
+            part.Enabled = false;
         }
+        foreach (var collider in _limbColliders) collider.Enabled = false;
     }
 
     public void ActivateRagdoll()
     {
+        if (IsActive) return;
         IsActive = true;
         if (Animator is not null) Animator.Enabled = false;
         foreach (var part in ragdollParts)
         {
             if (part is null) continue;
             part.IsKinematic = false;
+            part.Enabled = true;
         }
+        foreach (var collider in _limbColliders) collider.Enabled = true;
     }
 
     public void SetActiveGravity(bool enabled)
@@ -45,11 +65,21 @@ public sealed class CharacterRagdollDataProvider : Component
     }
 
     /// <summary>An explosion push on every present limb, as an immediate change of velocity.</summary>
-    public void Push(float force, System.Numerics.Vector3 center, float radius, float upwardsModifier)
+    public void Push(float force, Vector3 center, float radius, float upwardsModifier)
     {
         foreach (var part in ragdollParts)
         {
             part?.AddExplosionForce(force, center, radius, upwardsModifier);
         }
+    }
+
+    /// <summary>The body a collider would ride on, enabled or not: the first on its object or above it.</summary>
+    private static PhysicsBody? NearestBody(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<PhysicsBody>() is { } body) return body;
+        }
+        return null;
     }
 }

@@ -31,6 +31,8 @@ public class StateMachineTests
 
         public string Label { get; }
 
+        public List<string> Journal => _journal;
+
         public override Task Start()
         {
             _journal.Add("start " + Label);
@@ -171,5 +173,52 @@ public class StateMachineTests
         Assert.True(task.IsFaulted);
         Assert.Same(states[0], machine.Current);
         Assert.False(machine.IsSwitching);
+    }
+
+    /// <summary>A state whose Start asks for a switch to another type at once, as an enemy state's first test can.</summary>
+    private sealed class Eager(GameHost h, IStateSwitcher<BaseState> s, List<string> j, string n, Func<StateMachine<GameState>> machine)
+        : Recorded(h, s, j, n)
+    {
+        public Task? Request;
+
+        public override Task Start()
+        {
+            var started = base.Start();
+            Request = machine().SwitchState<Alpha>();
+            Journal.Add(Request.IsCompleted ? "request done inside start" : "request waits");
+            return started;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_switch_asked_for_inside_a_start_runs_after_the_outer_switch_only_when_deferred(bool defer)
+    {
+        var journal = new List<string>();
+        var owner = new Machine();
+        var host = new TestHost().Host;
+        var eager = new Eager(host, owner, journal, "eager", () => owner.Inner);
+        var states = new Recorded[] { new Alpha(host, owner, journal, "a"), new Beta(host, owner, journal, "b"), eager };
+        owner.Inner = new StateMachine<GameState>(states, deferSwitches: defer);
+        owner.Inner.EnterFirst();
+        journal.Clear();
+
+        var outer = owner.Inner.SwitchState<Eager>();
+
+        Assert.True(outer.IsCompletedSuccessfully);
+        Assert.True(eager.Request!.IsCompletedSuccessfully);
+        if (defer)
+        {
+            // The inner switch stops the state the outer one started, and its state is the one left current.
+            Assert.Equal(new[] { "stop a", "start eager", "request waits", "stop eager", "start a" }, journal);
+            Assert.Same(states[0], owner.Inner.Current);
+        }
+        else
+        {
+            // Alongside: the still-current old state is stopped twice and the outer switch records a state that was stopped.
+            Assert.Equal(new[] { "stop a", "start eager", "stop a", "start a", "request done inside start" }, journal);
+            Assert.Same(eager, owner.Inner.Current);
+        }
     }
 }

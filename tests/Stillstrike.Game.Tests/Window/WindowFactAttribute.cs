@@ -15,3 +15,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of window cases; skipped like <see cref="WindowFactAttribute"/> without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No display; run under xvfb-run to include window tests.";
+        }
+    }
+}
