@@ -73,6 +73,9 @@ public sealed class ParticleEffect : Component
 
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
 
+    /// <summary>How the colour runs from start to end over a particle's life (a slow-starting ease holds it, then fades it late).</summary>
+    public Ease ColorEase { get; set; } = Ease.Linear;
+
     /// <summary>Image drawn on each particle, tinted by its colour; null draws a soft disc.</summary>
     public Texture? Texture { get; set; }
 
@@ -136,7 +139,7 @@ public sealed class ParticleEffect : Component
         return (column / (float)columns, row / (float)rows, (column + 1) / (float)columns, (row + 1) / (float)rows);
     }
 
-    public Color ColorAt(in Particle p) => Color.LerpUnclamped(StartColor, EndColor, p.NormalizedAge);
+    public Color ColorAt(in Particle p) => Color.LerpUnclamped(StartColor, EndColor, Easing.Evaluate(ColorEase, p.NormalizedAge));
 
     /// <summary>A particle's position in world space.</summary>
     public Vector3 WorldPositionOf(in Particle p) => SimulateInWorldSpace ? p.Position : Transform.TransformPoint(p.Position);

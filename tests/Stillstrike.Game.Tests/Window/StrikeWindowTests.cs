@@ -43,6 +43,10 @@ public class StrikeWindowTests
 
     private static bool IsBrawler((byte R, byte G, byte B) p) => p.R > 120 && p.G < 110 && p.R > p.G + 50 && p.R > p.B + 50;
 
+    /// <summary>The dull grey a dead body fades to, lit: dark and without hue (the floor and its shadows are green).</summary>
+    private static bool IsDeadGrey((byte R, byte G, byte B) p) =>
+        Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) < 14 && p.R is > 10 and < 130;
+
     [WindowFact]
     public void A_live_strike_shows_a_red_sector_before_the_player_and_a_killed_enemy_lies_on_the_floor_as_a_ragdoll()
     {
@@ -99,8 +103,10 @@ public class StrikeWindowTests
         Assert.True(ragdoll.IsActive);
         var hips = ragdoll.ragdollParts[0]!.Transform.Position;
         Assert.InRange(hips.Y, 0f, 0.35f);
-        var body = Count(shot, IsBrawler, camera.WorldToScreenPoint(hips), 70f);
-        Assert.True(body > 150, $"{body} brawler pixels around the fallen body's hips at {hips}");
+        // Dead, the body has greyed from head to foot.
+        var body = Count(shot, IsDeadGrey, camera.WorldToScreenPoint(hips), 70f);
+        Assert.True(body > 150, $"{body} grey pixels of the fallen body around its hips at {hips}");
+        Assert.True(Count(shot, IsBrawler, camera.WorldToScreenPoint(hips), 70f) < body / 4, "the fallen body should have lost its colour");
     }
 
     private static int Count(Screenshot shot, Func<(byte R, byte G, byte B), bool> match, Vector3 around, float radius)

@@ -52,6 +52,9 @@ public static class HumanoidControllers
     private static readonly Lazy<AnimationController> BladeController = new(() =>
         Create("Blade", new[] { HumanoidClips.Slash, HumanoidClips.Thrust, HumanoidClips.Smash }));
 
+    private static readonly Lazy<AnimationController> HammerController = new(() =>
+        Create("Hammer", new[] { HumanoidClips.Smash }, attackSpeed: 0.75f));
+
     /// <summary>The player's default: hook, front kick, overhead smash.</summary>
     public static AnimationController Player => PlayerController.Value;
 
@@ -63,6 +66,9 @@ public static class HumanoidControllers
 
     /// <summary>For a bladed weapon pickup: slash, thrust, overhead smash.</summary>
     public static AnimationController Blade => BladeController.Value;
+
+    /// <summary>For a heavy hammer pickup: one slow overhead smash, whatever the attack index.</summary>
+    public static AnimationController Hammer => HammerController.Value;
 
     /// <summary>Name of the state that plays attack <paramref name="index"/>.</summary>
     public static string AttackState(int index) => "Attack" + index;

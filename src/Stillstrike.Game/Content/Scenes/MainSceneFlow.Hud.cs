@@ -4,6 +4,7 @@ using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
@@ -175,6 +176,33 @@ public static partial class MainSceneFlow
             t._saveData = save;
             t._playerTransporter = transporter;
             t._content = lesson.SceneObject;
+        });
+    }
+
+    /// <summary>The zoom punch and the shakes on the main camera, bound to crates, the player's hurt and enemy deaths.</summary>
+    private static CameraFeedback CameraEffects(MainSceneParts parts)
+    {
+        var cameraObject = parts.Camera.SceneObject;
+        var zoom = cameraObject.AddComponent<CameraZoom>(z => z._cameraSelector = parts.CameraSelector);
+        var crateShake = cameraObject.AddComponent<CameraShakeProvider>(s =>
+        {
+            s.magnitude = 1.6f;
+            s.fadeOutTime = 0.6f;
+        });
+        var hitShake = cameraObject.AddComponent<CameraShakeProvider>(s =>
+        {
+            s.magnitude = 0.8f;
+            s.roughness = 6f;
+            s.fadeInTime = 0.02f;
+            s.fadeOutTime = 0.3f;
+        });
+        return cameraObject.AddComponent<CameraFeedback>(f =>
+        {
+            f._zoom = zoom;
+            f._crateShake = crateShake;
+            f._hitShake = hitShake;
+            f._playerProvider = parts.PlayerProvider;
+            f._levelProvider = parts.LevelProvider;
         });
     }
 }

@@ -42,6 +42,7 @@ public sealed class MainSceneFlowParts
     public required UIText SectorKillsText { get; init; }
     public required UIText BankedCoinsText { get; init; }
     public required UIHiddenEnemies HiddenEnemies { get; init; }
+    public required Cameras.CameraFeedback CameraFeedback { get; init; }
 
     public AutoplayPilot? Pilot { get; init; }
 }
@@ -79,6 +80,7 @@ public static partial class MainSceneFlow
         var transporter = FadeAndTransporter(canvasRect, root);
         var hud = Hud(parts, panels, transporter, save);
         Behaviours(parts, panels, settings, transporter, save);
+        var cameraFeedback = CameraEffects(parts);
         var vibration = Vibration(root, save, panels, settings);
         var driver = Driver(root, parts, save, analytics, vibration, transporter, panels);
         Sounds(root, parts, driver, transporter);
@@ -109,6 +111,7 @@ public static partial class MainSceneFlow
             SectorKillsText = hud.Kills,
             BankedCoinsText = hud.Banked,
             HiddenEnemies = hud.Indicators,
+            CameraFeedback = cameraFeedback,
             Pilot = pilot,
         };
     }

@@ -68,6 +68,7 @@ public static class EnemyParts
             ai._attackBehaviour = attack;
             ai._attackArea = area.SceneObject;
         });
+        CharacterEffects.Add(root, health);
         return root.AddComponent<EnemyBehaviour>(e =>
         {
             e._collider = collider;

@@ -11,5 +11,5 @@ public static class GameTemplates
         {
             PlayerTemplate.Create(), BrawlerTemplate.Create(), SlasherTemplate.Create(), GunnerTemplate.Create(), GrenadierTemplate.Create(),
             CrateTemplate.Create(),
-        }.Concat(SceneryTemplates.All()).ToArray());
+        }.Concat(SceneryTemplates.All()).Concat(WeaponTemplates.All()).ToArray());
 }

@@ -57,5 +57,7 @@ public static class PlayerTemplate
             b._physicsBody = body;
         });
         CharacterParts.AttackArea(root, settings.IsRectAttackArea, GameLayers.EnemyMask);
+        CharacterEffects.Add(root, health);
+        root.AddComponent<PickableReceiver>(r => r._pickableHolder = root.GetComponent<HumanoidRig>()!.WeaponHolder);
     });
 }

@@ -1,0 +1,68 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
+
+namespace Stillstrike.Game.Cameras;
+
+/// <summary>
+/// Binds the camera effects to what a player expects them for: a strong shake when a crate breaks, a short one
+/// when the player is hurt, and the zoom punch when an enemy of the current sector dies. It follows the player
+/// spawned last and the current sector, leaving the ones it followed before.
+/// </summary>
+public sealed class CameraFeedback : Component
+{
+    public CameraZoom? _zoom;
+    public CameraShakeProvider? _crateShake;
+    public CameraShakeProvider? _hitShake;
+    public PlayerProvider? _playerProvider;
+    public LevelProvider? _levelProvider;
+
+    private Health? _playerHealth;
+    private LevelSector? _sector;
+
+    protected override void OnEnable()
+    {
+        Destructible.OnDestroed[Host] += OnCrateBroken;
+        Follow();
+    }
+
+    protected override void OnDisable()
+    {
+        Destructible.OnDestroed[Host] -= OnCrateBroken;
+        FollowPlayer(null);
+        FollowSector(null);
+    }
+
+    // Re-spawns and sector changes happen between frames of their own; a reference test a frame is all it costs.
+    protected override void Update() => Follow();
+
+    private void Follow()
+    {
+        var player = _playerProvider?.Player;
+        FollowPlayer(player.Exists() ? player.Health : null);
+        FollowSector(_levelProvider?.LevelSectorsProvider?.CurrentSector);
+    }
+
+    private void FollowPlayer(Health? health)
+    {
+        if (health == _playerHealth) return;
+        if (_playerHealth is not null) _playerHealth.OnHealthChange -= OnPlayerHurt;
+        _playerHealth = health;
+        if (health is not null) health.OnHealthChange += OnPlayerHurt;
+    }
+
+    private void FollowSector(LevelSector? sector)
+    {
+        if (sector == _sector) return;
+        if (_sector is not null) _sector.OnSectorEnemyDied -= OnEnemyDied;
+        _sector = sector;
+        if (sector is not null) sector.OnSectorEnemyDied += OnEnemyDied;
+    }
+
+    private void OnCrateBroken() => _crateShake?.Shake();
+
+    private void OnPlayerHurt(float health) => _hitShake?.Shake();
+
+    private void OnEnemyDied(Enemy enemy) => _zoom?.ActivateSlowMotion();
+}

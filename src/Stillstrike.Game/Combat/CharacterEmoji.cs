@@ -1,0 +1,97 @@
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Content;
+
+namespace Stillstrike.Game.Combat;
+
+/// <summary>
+/// Pops an emoji over the character when it notices its opponent, lands or misses a strike, is hurt or dies;
+/// each kind waits out its own cool-down, and a new emoji of any kind replaces the one shown.
+/// </summary>
+public sealed class CharacterEmoji : Component
+{
+    public ParticleEffect? _VFXHolder;
+    public ObjectTemplate? _aggro, _hit, _miss, _takeDamage, _died;
+    [Editable] public float _aggroDelay = 3f;
+    [Editable] public float _hitDelay = 1.5f;
+    [Editable] public float _missDelay = 1.5f;
+    [Editable] public float _takeDamageDelay = 0.5f;
+    [Editable] public float _diedDelay;
+    public float _aggroTimer, _hitTimer, _missTimer, _takeDamageTimer, _diedTimer;
+    private Health? _health;
+    private CharacterAttackBehaviour? _attackBehaviour;
+    public SceneObject? _currentEmoji;
+
+    protected override void Awake()
+    {
+        _health = GetComponent<Health>();
+        _attackBehaviour = GetComponent<CharacterAttackBehaviour>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_health is not null)
+        {
+            _health.OnDie += OnDie;
+            _health.OnHealthChange += OnHealthChange;
+        }
+        if (_attackBehaviour is not null)
+        {
+            _attackBehaviour.Aggro += OnAggro;
+            _attackBehaviour.Hit += OnHit;
+            _attackBehaviour.Miss += OnMiss;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_health is not null)
+        {
+            _health.OnDie -= OnDie;
+            _health.OnHealthChange -= OnHealthChange;
+        }
+        if (_attackBehaviour is not null)
+        {
+            _attackBehaviour.Aggro -= OnAggro;
+            _attackBehaviour.Hit -= OnHit;
+            _attackBehaviour.Miss -= OnMiss;
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.DeltaTime;
+        _aggroTimer -= dt;
+        _hitTimer -= dt;
+        _missTimer -= dt;
+        _takeDamageTimer -= dt;
+        _diedTimer -= dt;
+    }
+
+    private void OnAggro() => Show(ref _aggroTimer, _aggroDelay, _aggro);
+
+    private void OnHit() => Show(ref _hitTimer, _hitDelay, _hit);
+
+    private void OnMiss() => Show(ref _missTimer, _missDelay, _miss);
+
+    private void OnHealthChange(float health) => Show(ref _takeDamageTimer, _takeDamageDelay, _takeDamage);
+
+    private void OnDie(SceneObject victim, SceneObject? killer) => Show(ref _diedTimer, _diedDelay, _died);
+
+    private void Show(ref float timer, float delay, ObjectTemplate? emoji)
+    {
+        if (timer > 0f) return;
+        timer = delay;
+        ActivateEmotion(emoji);
+    }
+
+    public void ActivateEmotion(ObjectTemplate? emoji)
+    {
+        if (emoji is null || _VFXHolder is null) return;
+        _VFXHolder.Stop();
+        if (_currentEmoji is not null) Host.Destroy(_currentEmoji);
+        _currentEmoji = Host.Instantiate(emoji, parent: _VFXHolder.Transform);
+        _currentEmoji.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        _VFXHolder.Play(withChildren: true);
+    }
+}
