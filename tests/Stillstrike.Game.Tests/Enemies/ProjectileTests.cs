@@ -147,6 +147,7 @@ public class ProjectileTests
         _test.StepSeconds(0.15);
         Assert.Equal(1000f - damage, _health.HP);
         Assert.False(circle.SceneObject.ActiveSelf);
+        Assert.True(grenade._damageFVX!.IsPlaying);
     }
 
     [Fact]

@@ -89,14 +89,35 @@ public static class ProjectileTemplates
             r.CastsShadow = false;
         });
         circle.AddComponent<CircleMesh>();
+        var blast = Burst(root, "Blast", Color.FromHex("#ff8a3d"), count: 28, speed: 5f, size: 0.35f);
         var grenade = root.AddComponent<Grenade>(g =>
         {
+            g._damageFVX = blast;
             g._delay = 1.4f;
             g._radius = GrenadeRadius;
             g._projectileTemplate = ThrownGrenade;
         });
         grenade.Validate();
     });
+
+    /// <summary>A one-off spray of sparks where the projectile stands.</summary>
+    private static ParticleEffect Burst(SceneObject root, string name, Color color, int count, float speed, float size)
+    {
+        var obj = root.Host.CreateObject(name, root.Transform);
+        obj.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        return obj.AddComponent<ParticleEffect>(p =>
+        {
+            p.Count = count;
+            p.Lifetime = 0.45f;
+            p.Speed = speed;
+            p.Spread = 180f;
+            p.Gravity = 3f;
+            p.StartSize = size;
+            p.EndSize = size * 0.2f;
+            p.StartColor = color;
+            p.EndColor = color.WithAlpha(0f);
+        });
+    }
 
     private static void Ball(SceneObject root, float diameter, Material material)
     {
