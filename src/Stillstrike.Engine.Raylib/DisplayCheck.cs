@@ -17,22 +17,16 @@ public static class DisplayCheck
         {
             return "no display: DISPLAY is not set (start a desktop session, run under xvfb-run, or use --headless)";
         }
+        // Left loaded: the window library loads it next, and unloading libX11 is not safe.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "no display: libX11.so.6 cannot be loaded (install libx11-6, or use --headless)";
-        try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return null;
-            }
-            var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero) return $"no display: cannot connect to DISPLAY={display} (is the X server running? or use --headless)";
-            Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
             return null;
         }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        var connection = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
+        if (connection == IntPtr.Zero) return $"no display: cannot connect to DISPLAY={display} (is the X server running? or use --headless)";
+        Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(connection);
+        return null;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

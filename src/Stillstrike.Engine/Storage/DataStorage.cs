@@ -81,7 +81,10 @@ public sealed class DataStorage
     /// than <paramref name="maxBytes"/> is refused with an <see cref="IOException"/> without being opened or read
     /// in full, so a stray special file can neither hang nor exhaust the game.
     /// </summary>
-    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes)
+    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes) => ReadTextFile(path, maxBytes);
+
+    /// <summary>The same guarded read for files outside the data folder (the game's own content).</summary>
+    public static string ReadTextFile(string path, int maxBytes = DefaultMaxReadBytes)
     {
         var target = FinalTarget(path);
         var info = new FileInfo(target);

@@ -23,10 +23,10 @@ public sealed class FieldOfView : Component
     /// <summary>Shows the view mesh and takes the colour; replaced on the first frame by the renderer on this object.</summary>
     public MeshRenderer? _renderer;
 
-    [Editable] public float viewRadius;
+    [Editable(Min = 0, Max = 100)] public float viewRadius;
 
     /// <summary>Full opening angle, 0 to 360 degrees.</summary>
-    [Editable] public float viewAngle;
+    [Editable(Min = 0, Max = 360)] public float viewAngle;
 
     [Editable] public int targetMask;
     [Editable] public int obstacleMask;
@@ -34,10 +34,11 @@ public sealed class FieldOfView : Component
     private readonly List<PhysicsBody> _visibleTargets = new();
 
     /// <summary>View rays per degree, 0 to 1.</summary>
-    [Editable] public float meshResolution;
+    [Editable(Min = 0, Max = 1)] public float meshResolution;
 
-    [Editable] public int edgeResolveIterations;
-    [Editable] public float edgeDstThreshold;
+    // Each costs ray casts every frame, so a level file may not set them beyond these.
+    [Editable(Min = 0, Max = 16)] public int edgeResolveIterations;
+    [Editable(Min = 0, Max = 100)] public float edgeDstThreshold;
 
     public Mesh? viewMesh;
     private MeshRenderer? _viewMeshHolder;

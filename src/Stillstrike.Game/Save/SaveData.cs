@@ -180,7 +180,7 @@ public sealed class SaveData
 
     private SaveDataWrapper Parse(string text)
     {
-        if (string.IsNullOrWhiteSpace(text)) throw new SaveFileException("it is empty");
+        if (string.IsNullOrWhiteSpace(text)) throw new SaveFileException("it is empty or not a regular file");
         var converter = new TemplateIdConverter(_templates);
         var options = CreateOptions(indented: false, converter);
         JsonDocument doc;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Game.Content.Scenes;
 
@@ -61,7 +62,7 @@ public static class LevelFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = DataStorage.ReadTextFile(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
