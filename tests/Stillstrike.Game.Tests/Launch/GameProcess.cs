@@ -10,12 +10,17 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
 
-    private GameProcess(string programFolder, IEnumerable<string> args)
+    private GameProcess(string programFolder, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(programFolder, "Stillstrike.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(key);
+            else info.Environment[key] = value;
+        }
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => Append(_out, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_err, e.Data);
@@ -26,6 +31,10 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>Starts the program of this test run, or the copy in <paramref name="programFolder"/>.</summary>
     public static GameProcess Start(string? programFolder, params string[] args) => new(programFolder ?? AppContext.BaseDirectory, args);
+
+    /// <summary>Starts the program of this test run with some environment variables changed (null removes one).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        new(AppContext.BaseDirectory, args, environment);
 
     public int Id => _process.Id;
 

@@ -36,6 +36,18 @@ public class ProcessTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "Stillstrike: no display: DISPLAY is not set")]
+    [InlineData(":987", "Stillstrike: no display: cannot connect to DISPLAY=:987")]
+    public void A_window_run_without_a_display_says_so_in_one_line(string? display, string line)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using var game = GameProcess.StartWith(environment, "--frames", "3", "--data-dir", DataDir);
+        Assert.Equal(1, game.WaitForExit());
+        Assert.StartsWith(line, Assert.Single(game.ErrorLines));
+    }
+
+    [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void A_termination_signal_is_a_normal_quit(string signal)
