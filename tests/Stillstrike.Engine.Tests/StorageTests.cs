@@ -31,9 +31,14 @@ public class StorageTests : IDisposable
     }
 }
 
-public class StorageFaultTests
+public class StorageFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ss-storage-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
 
     private DataStorage Storage()
     {
@@ -97,13 +102,14 @@ public class StorageFaultTests
     [Fact]
     public void The_probe_says_why_a_data_folder_cannot_be_used()
     {
-        var file = Path.Combine(Path.GetTempPath(), "ss-storage-file-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        var file = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(file, "");
         Assert.Contains("is a file, not a folder", new DataStorage(file).ProbeWritable());
         Assert.Contains("cannot be written", new DataStorage(Path.Combine(file, "below")).ProbeWritable());
-        var fine = Storage();
+        var fine = new DataStorage(Path.Combine(_dir, "fine"));
         Assert.Null(fine.ProbeWritable());
-        Assert.Empty(Directory.GetFileSystemEntries(_dir)); // the probe cleans up after itself
+        Assert.Empty(Directory.GetFileSystemEntries(fine.DataFolder)); // the probe cleans up after itself
     }
 
     internal static int MakeFifo(string path)
