@@ -122,8 +122,9 @@ public static partial class MainSceneFlow
         Label(lesson, "Hint", "DRAG TO MOVE, STAND STILL TO STRIKE", new Vector2(0.5f, 0.3f), 44, Paper);
         var picture = UIRect.CreateChild(lesson, "Joystick Picture", r =>
         {
-            r.SetAnchor(new Vector2(0.5f, 0.18f));
-            r.SizeDelta = new Vector2(180f, 180f);
+            // Beside the hint, clear of where the real joystick appears under the thumb.
+            r.SetAnchor(new Vector2(0.86f, 0.36f));
+            r.SizeDelta = new Vector2(150f, 150f);
         });
         picture.SceneObject.AddComponent<UIImage>(i =>
         {
@@ -134,7 +135,7 @@ public static partial class MainSceneFlow
         var handle = UIRect.CreateChild(picture, "Handle", r =>
         {
             r.SetAnchor(new Vector2(0.5f));
-            r.SizeDelta = new Vector2(80f, 80f);
+            r.SizeDelta = new Vector2(66f, 66f);
         });
         handle.SceneObject.AddComponent<UIImage>(i =>
         {

@@ -9,7 +9,8 @@ public static class HudTemplates
 {
     public const string HiddenEnemyIndicatorId = "ui_hidden_enemy";
 
-    public static readonly Color IndicatorColor = new(1f, 0.28f, 0.2f, 1f);
+    // Apart from the enemies' red bars and the emoji's orange, so an arrow never reads as either.
+    public static readonly Color IndicatorColor = new(1f, 0.3f, 0.65f, 1f);
 
     /// <summary>An arrow pointing up in its rest pose, turned by its owner toward an enemy off screen.</summary>
     public static readonly ObjectTemplate HiddenEnemyIndicator = new(HiddenEnemyIndicatorId, "Enemy Indicator", root =>
