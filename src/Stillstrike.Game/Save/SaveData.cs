@@ -150,7 +150,8 @@ public sealed class SaveData
         {
             var previous = existed ? "the previous file is unchanged" : "there is no save file yet";
             _log.Write($"<color=red>[SAVE] Could not write {path}: {ex.Message}; {previous}</color>");
-            SetSavingProblem($"{path} cannot be written ({ex.Message})");
+            // The first reason given stays: the folder check's words are plainer than a failed rename's.
+            SetSavingProblem(SavingProblem ?? $"{path} cannot be written ({ex.Message})");
             return;
         }
         SetSavingProblem(null);
