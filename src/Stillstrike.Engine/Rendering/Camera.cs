@@ -90,6 +90,27 @@ public sealed class Camera : Component
         return new Vector3(vp.X * Host.Screen.Width, (1f - vp.Y) * Host.Screen.Height, vp.Z);
     }
 
+    /// <summary>
+    /// Viewport coordinates (x, y from 0 to 1 from the bottom left, z the distance in front of the camera) to a
+    /// world point; the inverse of <see cref="WorldToViewportPoint"/> for points in front.
+    /// </summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var nx = viewport.X * 2f - 1f;
+        var ny = viewport.Y * 2f - 1f;
+        Vector3 local;
+        if (Orthographic)
+        {
+            local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, viewport.Z);
+        }
+        else
+        {
+            var tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            local = new Vector3(nx * tan * Aspect * viewport.Z, ny * tan * viewport.Z, viewport.Z);
+        }
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
     /// <summary>Screen pixels (origin top left, y down) to viewport coordinates (0..1 from the bottom left).</summary>
     public Vector2 ScreenToViewportPoint(Vector2 screen) => new(screen.X / Host.Screen.Width, 1f - screen.Y / Host.Screen.Height);
 

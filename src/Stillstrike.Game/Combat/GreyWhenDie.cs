@@ -43,7 +43,8 @@ public sealed class GreyWhenDie : Component
             own.TexturePath = null;
             _renderer.Material = own;
         }
-        var current = new MaterialPropertyBlock();
+        // The part's present block is where the fade starts; the same block then carries the fade.
+        var current = _materialBlock;
         _renderer.GetPropertyBlock(current);
         // Without a colour in its block the part shows its material's colour; the fade starts from that, not from black.
         var shown = _renderer.Material?.BaseColor ?? Engine.Core.Color.White;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Levels;
@@ -78,6 +79,27 @@ public sealed class UIHiddenEnemies : Component
         var at = new Vector2(Math.Clamp(v.X, _xOffset, 1f - _xOffset), Math.Clamp(v.Y, _yOffset, 1f - _yOffset));
         indicator.SetAnchor(at);
         indicator.Rotation = AngleFromUp(at - new Vector2(0.5f));
+    }
+
+    private static readonly Color CornerColor = new(1f, 0.92f, 0.016f, 1f);
+    private static readonly Color EdgeColor = new(1f, 0f, 0f, 1f);
+
+    /// <summary>With the debug overlay on (F3): the rectangle the arrows are kept in, just beyond the near plane.</summary>
+    protected override void LateUpdate()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (!debug.Visible || _mainCamera is null) return;
+        var depth = _mainCamera.NearClip + 0.5f;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        corners[0] = _mainCamera.ViewportToWorldPoint(new Vector3(_xOffset, _yOffset, depth));
+        corners[1] = _mainCamera.ViewportToWorldPoint(new Vector3(1f - _xOffset, _yOffset, depth));
+        corners[2] = _mainCamera.ViewportToWorldPoint(new Vector3(1f - _xOffset, 1f - _yOffset, depth));
+        corners[3] = _mainCamera.ViewportToWorldPoint(new Vector3(_xOffset, 1f - _yOffset, depth));
+        for (var i = 0; i < 4; i++)
+        {
+            debug.AddSphere(corners[i], 0.01f, CornerColor);
+            debug.AddLine(corners[i], corners[(i + 1) % 4], EdgeColor);
+        }
     }
 
     /// <summary>Signed angle in degrees from straight up to <paramref name="direction"/>, counter-clockwise positive.</summary>

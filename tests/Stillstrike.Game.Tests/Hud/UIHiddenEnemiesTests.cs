@@ -95,4 +95,22 @@ public class UIHiddenEnemiesTests
         Assert.Null(_provider.SetUpSectors.CurrentSector);
         Assert.Equal(before, Shown().Select(i => (i.AnchorMin, i.Rotation)).ToList());
     }
+
+    [Fact]
+    public void The_debug_overlay_outlines_the_clamping_rectangle_in_front_of_the_camera()
+    {
+        Sector(new Vector3(50f, 0f, 0f));
+        _test.Step();
+        var debug = Engine.Rendering.DebugDraw.Of(_test.Host);
+        Assert.Empty(debug.Lines);
+        debug.Visible = true;
+        _test.Step();
+        Assert.Equal(4, debug.Lines.Count);
+        Assert.Equal(4, debug.Spheres.Count);
+        var camera = RenderCamera.Main(_test.Host)!;
+        var corner = camera.WorldToViewportPoint(debug.Spheres[0].Center);
+        Assert.Equal(0.1f, corner.X, 4);
+        Assert.Equal(0.1f, corner.Y, 4);
+        Assert.Equal(camera.NearClip + 0.5f, corner.Z, 4);
+    }
 }

@@ -18,6 +18,8 @@ public class LaunchOptionsTests
         { "-h --help", "option --help is given more than once" },
         { "--fps -1", "--fps expects a whole number, 0 or above, not '-1'" },
         { "--fps fast", "--fps expects a whole number, 0 or above, not 'fast'" },
+        { "--debug-scene --scene 1", "--debug-scene opens the test bench alone" },
+        { "--autoplay --debug-scene", "--debug-scene opens the test bench alone" },
     };
 
     [Theory]
@@ -38,6 +40,7 @@ public class LaunchOptionsTests
         Assert.Equal(new LaunchOptions { Headless = true, Frames = 40, DataDir = "d", Seed = -4, Scene = 2, Autoplay = true }, o);
         var w = LaunchOptions.Parse("--size 800x600 --screenshot s.png -h".Split(' '));
         Assert.Equal((800, 600, "s.png", true), (w.Width, w.Height, w.Screenshot, w.Help));
+        Assert.True(LaunchOptions.Parse(new[] { "--debug-scene" }).DebugScene);
         var pacing = LaunchOptions.Parse("--fps 0 --frame-stats".Split(' '));
         Assert.Equal((0, true), (pacing.Fps, pacing.FrameStats));
         Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Fps);
