@@ -29,7 +29,8 @@ public class LevelFileFuzzTests
         var (played, refused) = (0, 0);
         for (var seed = 0; seed < CasesPerFile; seed++)
         {
-            var text = new JsonMutator(seed).Mutate(original);
+            // Half the cases take a single change, so many still load and reach the scene builder and the physics.
+            var text = new JsonMutator(seed, maxChanges: seed % 2 == 0 ? 1 : 3).Mutate(original);
             try
             {
                 if (PlaysOrRefuses(fileName, text)) played++;

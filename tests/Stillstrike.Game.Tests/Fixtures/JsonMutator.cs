@@ -22,13 +22,19 @@ internal sealed class JsonMutator
     private static readonly string[] BadTokens = { "NaN", "Infinity", "-Infinity", "1e99999", "0x10", "'x'", "undefined" };
 
     private readonly Random _random;
+    private readonly int _maxChanges;
 
-    public JsonMutator(int seed) => _random = new Random(seed);
+    /// <param name="maxChanges">At most this many changes per text; one change leaves more files that still load.</param>
+    public JsonMutator(int seed, int maxChanges = 3)
+    {
+        _random = new Random(seed);
+        _maxChanges = maxChanges;
+    }
 
     public string Mutate(string json)
     {
         var root = JsonNode.Parse(json)!;
-        var count = 1 + _random.Next(3);
+        var count = 1 + _random.Next(_maxChanges);
         string? text = null;
         for (var i = 0; i < count; i++)
         {
