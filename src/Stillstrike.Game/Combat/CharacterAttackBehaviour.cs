@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Combat;
@@ -101,6 +102,18 @@ public abstract class CharacterAttackBehaviour : Component
         var t = Transform;
         var center = t.Position + t.Up * (_height / 2f) + t.Forward * (_length / 2f);
         return (center, new Vector3(_width / 2f, _height / 2f, _length / 2f), t.Rotation);
+    }
+
+    private static readonly Color AttackBoxColor = new(1f, 0f, 1f);
+
+    /// <summary>With the debug overlay on (F3): the attack box in magenta. Returns whether the overlay is shown.</summary>
+    protected bool DrawAttackBoxInOverlay()
+    {
+        var debug = DebugDraw.Of(Host);
+        if (!debug.Visible) return false;
+        var (center, half, rotation) = AttackBox();
+        debug.AddBox(new DebugBox(center, half, rotation), AttackBoxColor);
+        return true;
     }
 
     /// <summary>Colliders in the attack box, into <paramref name="results"/>; limbs of ragdolls are not seen.</summary>

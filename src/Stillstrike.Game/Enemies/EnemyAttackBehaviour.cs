@@ -15,7 +15,6 @@ namespace Stillstrike.Game.Enemies;
 /// </summary>
 public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
 {
-    private static readonly Color Magenta = new(1f, 0f, 1f);
 
     /// <summary>Field can be empty: when set, every strike launches one copy instead of hitting in melee.</summary>
     public ObjectTemplate? _projectile;
@@ -152,9 +151,6 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
 
     protected override void LateUpdate()
     {
-        var debug = DebugDraw.Of(Host);
-        if (!debug.Visible || _projectile is not null) return;
-        var (center, halfExtents, rotation) = AttackBox();
-        DebugDraw.WireBox(center, halfExtents, rotation, Magenta);
+        if (_projectile is null) DrawAttackBoxInOverlay();
     }
 }

@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Enemies;
@@ -59,6 +60,14 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
             _animatorDelegate.AttackEnd += StopAttackingCasting;
         }
         if (_player is not null) _player.GameStateBegin += AttackActivatorSubscribe;
+    }
+
+    private static readonly Color ReachColor = new(1f, 0f, 0f);
+
+    /// <summary>With the debug overlay on (F3): the attack box, and the reach within which the player starts attacking.</summary>
+    protected override void LateUpdate()
+    {
+        if (DrawAttackBoxInOverlay()) DebugDraw.Of(Host).AddSphere(Transform.Position, _attackDistance, ReachColor);
     }
 
     protected override void OnDisable()
