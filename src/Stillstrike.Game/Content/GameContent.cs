@@ -17,7 +17,7 @@ public sealed class GameContent
         GameLayers.Apply(host);
         Templates = GameTemplates.CreateLibrary();
         SaveData = new SaveData(host.Storage, host.Log, Templates, SaveDataDefaults.Create(Templates),
-            static i => i >= 1 && i <= StillstrikeGame.LevelSceneNames.Count);
+            static i => i >= 1 && i <= StillstrikeGame.LevelSceneNames.Count, GameTemplates.IsPlayer);
         var notices = GameNotices.Of(host);
         SaveData.SavingProblemChanged += s => notices.Warn(NoticeKey, s.SavingProblem is { } p ? "Progress cannot be saved: " + p : null);
     }

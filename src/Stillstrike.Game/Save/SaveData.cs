@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content.Templates;
@@ -25,6 +26,7 @@ public sealed class SaveData
     // The asset's own record: the source of the fallback player and of a catalogue missing from the file.
     private readonly SaveDataWrapper _assetRecord;
     private readonly Func<int, bool> _isLevelScene;
+    private readonly Func<ObjectTemplate, bool> _isPlayer;
 
     // Set when a broken file is in place that could not be moved aside: saving over it would lose it.
     private string? _keepFileReason;
@@ -43,13 +45,16 @@ public sealed class SaveData
     public const int MaxLevel = 1_000_000_000;
 
     /// <param name="isLevelScene">Which build indices a catalogue entry may name; by default any but the main scene's 0.</param>
-    public SaveData(DataStorage storage, EngineLog log, TemplateLibrary templates, SaveDataWrapper defaults, Func<int, bool>? isLevelScene = null)
+    /// <param name="isPlayer">Which templates a catalogue entry may name as its player character; by default any.</param>
+    public SaveData(DataStorage storage, EngineLog log, TemplateLibrary templates, SaveDataWrapper defaults, Func<int, bool>? isLevelScene = null,
+        Func<ObjectTemplate, bool>? isPlayer = null)
     {
         _storage = storage;
         _log = log;
         _templates = templates;
         _assetRecord = defaults;
         _isLevelScene = isLevelScene ?? (static i => i >= 1);
+        _isPlayer = isPlayer ?? (static _ => true);
         saveDataWrapper = defaults;
         _pretty = CreateOptions(indented: true, new TemplateIdConverter(templates));
         _compact = CreateOptions(indented: false, new TemplateIdConverter(templates));
@@ -292,6 +297,8 @@ public sealed class SaveData
 
     private void FillMissingPlayers(LevelsData catalogue, List<string> unknownIds)
     {
+        NotAPlayer(catalogue.Default, "levelsData.Default");
+        for (var i = 0; i < catalogue.LevelInfos.Count; i++) NotAPlayer(catalogue.LevelInfos[i], $"levelsData.LevelInfos[{i}]");
         var fallback = catalogue.Default?.player ?? _assetRecord.levelsData?.Default.player;
         foreach (var id in unknownIds.Distinct())
         {
@@ -300,6 +307,14 @@ public sealed class SaveData
         }
         if (catalogue.Default is not null) catalogue.Default.player ??= fallback;
         foreach (var info in catalogue.LevelInfos) info.player ??= fallback;
+    }
+
+    /// <summary>A template that is not a player character (an enemy, a crate) cannot be spawned as the player: it is dropped.</summary>
+    private void NotAPlayer(LevelInfo? info, string entry)
+    {
+        if (info?.player is not { } template || _isPlayer(template)) return;
+        Warn($"{entry}.player \"{template.Id}\" is not a player character; using the default one");
+        info.player = null;
     }
 
     private LevelsData CopyCatalogue(LevelsData source) =>

@@ -25,7 +25,8 @@ public class SaveFileFuzzTests : IDisposable
     private (SaveData Store, LogRecorder Log) NewStore()
     {
         var log = new EngineLog(toConsole: false);
-        return (new SaveData(new DataStorage(_dir), log, _templates, SaveDataDefaults.Create(_templates), IsLevelScene), new LogRecorder(log));
+        return (new SaveData(new DataStorage(_dir), log, _templates, SaveDataDefaults.Create(_templates), IsLevelScene, GameTemplates.IsPlayer),
+            new LogRecorder(log));
     }
 
     /// <summary>The save of a fresh installation, and one from further into play.</summary>
@@ -85,7 +86,7 @@ public class SaveFileFuzzTests : IDisposable
         {
             Assert.True(IsLevelScene(info.levelSceneIndex), $"scene {info.levelSceneIndex}");
             Assert.True(Enum.IsDefined(info.cameraType));
-            Assert.NotNull(info.player);
+            Assert.True(info.player is not null && GameTemplates.IsPlayer(info.player), $"player {info.player?.Id}");
         }
         Assert.True(IsLevelScene(store.GetCurrentLevelInfo().levelSceneIndex));
 

@@ -19,7 +19,8 @@ public class SaveSalvageTests : IDisposable
 
     public void Dispose() => _test.Dispose();
 
-    private SaveData NewStore() => new(_test.Host.Storage, _test.Host.Log, _templates, SaveDataDefaults.Create(_templates), i => i is >= 1 and <= 3);
+    private SaveData NewStore() => new(_test.Host.Storage, _test.Host.Log, _templates, SaveDataDefaults.Create(_templates), i => i is >= 1 and <= 3,
+        GameTemplates.IsPlayer);
 
     private string FilePath => Path.Combine(_test.Host.Storage.DataFolder, "save_data.json");
 
@@ -88,6 +89,7 @@ public class SaveSalvageTests : IDisposable
         { Record(r => r["levelsData"]!["LevelInfos"]![0]!["levelSceneIndex"] = 0), "levelsData.LevelInfos[0] names scene 0, which is not a level scene; dropping it", "scenes 1 2" },
         { Record(r => r["levelsData"]!["LevelInfos"]![2]!["levelSceneIndex"] = 44), "levelsData.LevelInfos[2] names scene 44, which is not a level scene; dropping it", "scenes 3 1" },
         { Record(r => r["levelsData"]!["LevelInfos"] = new JsonArray()), "the level catalogue has no playable entry; using the built-in catalogue", "scenes 1 2 3" },
+        { Record(r => r["levelsData"]!["LevelInfos"]![1]!["player"] = "crate"), "levelsData.LevelInfos[1].player \"crate\" is not a player character; using the default one", "scenes 3 1 2" },
         { Record(r => r["levelsData"]!["Default"]!["levelSceneIndex"] = 0), "levelsData.Default names scene 0, which is not a level scene; using the built-in one", "scenes 3 1 2" },
     };
 
@@ -108,6 +110,7 @@ public class SaveSalvageTests : IDisposable
         };
         Assert.Equal(outcome, seen);
         Assert.InRange(r.levelsData!.Default.levelSceneIndex, 1, 3);
+        Assert.All(r.levelsData.LevelInfos, i => Assert.Equal(GameTemplates.PlayerId, i.player!.Id));
         Assert.Empty(Aside); // the file read; it is not damaged
     }
 

@@ -6,6 +6,11 @@ public static class GameTemplates
     public const string PlayerId = PlayerTemplate.Id;
     public const string BrawlerId = BrawlerTemplate.Id;
 
+    /// <summary>The templates a level catalogue may name as its player character.</summary>
+    public static readonly IReadOnlyList<string> PlayerIds = new[] { PlayerId };
+
+    public static bool IsPlayer(Engine.Core.ObjectTemplate template) => PlayerIds.Contains(template.Id);
+
     public static TemplateLibrary CreateLibrary() =>
         new(new[]
         {
