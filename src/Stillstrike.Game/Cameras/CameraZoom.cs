@@ -9,7 +9,8 @@ namespace Stillstrike.Game.Cameras;
 /// <summary>
 /// A punch-in zoom of every virtual camera: the lens narrows to <see cref="_zoomFov"/>, holds, and widens back to
 /// the main camera's field of view as it was on the first frame. It runs on real time, so it plays the same
-/// while the game is slowed or paused.
+/// while the game is slowed or paused. Orthographic lenses, which have no field of view to narrow, punch in by
+/// the same ratio of their size and return to the size they had before.
 /// </summary>
 public sealed class CameraZoom : Component
 {
@@ -19,6 +20,9 @@ public sealed class CameraZoom : Component
     [Editable] public float _zoomOutTime = 0.1f;
     public CameraSelector? _cameraSelector;
     public float _startFov;
+
+    // The size each lens rests at, taken when no punch of it runs, so overlapping punches return to it.
+    private readonly Dictionary<CameraLens, (float Size, int Running)> _orthographic = new();
 
     protected override void Start()
     {
@@ -33,22 +37,30 @@ public sealed class CameraZoom : Component
         foreach (var camera in _cameraSelector.Cameras)
         {
             var lens = camera.Lens;
-            tweens.To(() => lens.FieldOfView, v => lens.FieldOfView = v, _zoomFov, _zoomInTime)
-                .SetEase(Ease.Linear)
-                .SetUpdate(TweenUpdate.Unscaled)
-                .SetTarget(lens)
-                .OnComplete(() => ZoomBack(lens));
+            Punch(tweens, () => lens.FieldOfView, v => lens.FieldOfView = v, _zoomFov, () => _startFov > 0f ? _startFov : lens.FieldOfView, lens, null);
+            if (!(_startFov > 0f)) continue;
+            _orthographic.TryGetValue(lens, out var o);
+            var rest = o.Running > 0 ? o.Size : lens.OrthographicSize;
+            _orthographic[lens] = (rest, o.Running + 1);
+            Punch(tweens, () => lens.OrthographicSize, v => lens.OrthographicSize = v, rest * _zoomFov / _startFov, () => rest, lens,
+                () => _orthographic[lens] = (rest, _orthographic[lens].Running - 1));
         }
     }
 
-    private void ZoomBack(CameraLens lens)
+    private void Punch(TweenSystem tweens, Func<float> get, Action<float> set, float to, Func<float> back, CameraLens lens, Action? done)
     {
-        // Before the first frame there is no field of view to return to; the lens keeps its own.
-        var back = _startFov > 0f ? _startFov : lens.FieldOfView;
-        TweenSystem.Of(Host).To(() => lens.FieldOfView, v => lens.FieldOfView = v, back, _zoomOutTime)
+        tweens.To(get, set, to, _zoomInTime)
             .SetEase(Ease.Linear)
             .SetUpdate(TweenUpdate.Unscaled)
-            .SetDelay(_zoomDuration)
-            .SetTarget(lens);
+            .SetTarget(lens)
+            .OnComplete(() =>
+            {
+                var returning = tweens.To(get, set, back(), _zoomOutTime)
+                    .SetEase(Ease.Linear)
+                    .SetUpdate(TweenUpdate.Unscaled)
+                    .SetDelay(_zoomDuration)
+                    .SetTarget(lens);
+                if (done is not null) returning.OnComplete(done);
+            });
     }
 }

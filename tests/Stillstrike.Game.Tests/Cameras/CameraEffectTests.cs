@@ -38,6 +38,19 @@ public class CameraEffectTests
     }
 
     [Fact]
+    public void An_orthographic_lens_punches_in_by_the_same_ratio_and_returns_to_its_size_after_overlapping_punches()
+    {
+        var (zoom, lens, _) = Rig();
+        lens.Lens.OrthographicSize = 10f;
+        zoom.ActivateSlowMotion();
+        _test.StepSeconds(0.25);
+        Assert.Equal(9f, lens.Lens.OrthographicSize, 2); // 10 × 45 / 50
+        zoom.ActivateSlowMotion();
+        _test.StepSeconds(1.5);
+        Assert.Equal(10f, lens.Lens.OrthographicSize, 2);
+    }
+
+    [Fact]
     public void The_shake_moves_the_main_camera_and_settles_back()
     {
         var main = _test.Host.CreateObject("Main Camera").AddComponent<RenderCamera>();
