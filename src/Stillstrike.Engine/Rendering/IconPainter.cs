@@ -62,6 +62,30 @@ public static class IconPainter
         return texture;
     }
 
+    /// <summary>
+    /// A sprite sheet of icons for particles: the cells left to right, then row by row from the top, each
+    /// <paramref name="cellSize"/> pixels square, <paramref name="columns"/> to a row.
+    /// </summary>
+    public static Texture Sheet(IReadOnlyList<(IconGlyph Glyph, IconStyle Style)> cells, int columns, int cellSize = 64)
+    {
+        ArgumentNullException.ThrowIfNull(cells);
+        if (cells.Count == 0) throw new ArgumentException("A sheet needs at least one cell.", nameof(cells));
+        if (columns < 1) throw new ArgumentOutOfRangeException(nameof(columns), columns, "A sheet needs at least one column.");
+        var rows = (cells.Count + columns - 1) / columns;
+        var sheet = new Texture(columns * cellSize, rows * cellSize, "icon sheet");
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var icon = Paint(cells[i].Glyph, cells[i].Style, cellSize);
+            var (ox, oy) = (i % columns * cellSize, i / columns * cellSize);
+            for (var y = 0; y < cellSize; y++)
+            {
+                for (var x = 0; x < cellSize; x++) sheet.SetPixel(ox + x, oy + y, icon.GetPixel(x, y));
+            }
+        }
+        sheet.Apply();
+        return sheet;
+    }
+
     /// <summary>Signed distance to the glyph in the icon's square from −1 to 1 (y up): negative inside.</summary>
     public static float Distance(IconGlyph glyph, Vector2 p) => glyph switch
     {

@@ -11,7 +11,7 @@ public sealed class GameIcons
 {
     private static readonly Color Ink = new(0.08f, 0.08f, 0.1f, 1f);
 
-    private Texture? _aggro, _hit, _miss, _damage, _died, _arrow, _hand;
+    private Texture? _aggro, _hit, _miss, _damage, _died, _arrow, _hand, _sparkles;
 
     private GameIcons()
     {
@@ -36,6 +36,13 @@ public sealed class GameIcons
 
     /// <summary>A white arrow pointing up, tinted by the image that shows it.</summary>
     public Texture Arrow => _arrow ??= IconPainter.Paint(IconGlyph.Arrow, new IconStyle(Color.White, Ink, OutlineWidth: 0.1f), 64);
+
+    /// <summary>A sprite sheet of two cells, a gold star and a white burst, for bursts of glitter.</summary>
+    public Texture Sparkles => _sparkles ??= IconPainter.Sheet(new[]
+    {
+        (IconGlyph.Star, new IconStyle(new Color(1f, 0.85f, 0.2f), new Color(1f, 1f, 1f, 0f), OutlineWidth: 0f)),
+        (IconGlyph.Burst, new IconStyle(Color.White, new Color(1f, 1f, 1f, 0f), OutlineWidth: 0f)),
+    }, columns: 2);
 
     /// <summary>A pointing hand for the first level's lesson.</summary>
     public Texture Hand => _hand ??= IconPainter.Paint(IconGlyph.Hand, new IconStyle(Color.White, Ink, OutlineWidth: 0.07f));

@@ -41,4 +41,17 @@ public class IconPainterTests
         Assert.Equal(0f, At(star, 0f, -0.85f).A); // between the two lower points
         Assert.True(IconPainter.Distance(IconGlyph.Star, new Vector2(0f, 0.87f)) < 0f);
     }
+
+    [Fact]
+    public void A_sheet_lays_its_cells_out_in_reading_order()
+    {
+        var red = new IconStyle(Color.Red, Ink);
+        var blue = new IconStyle(Color.Blue, Ink);
+        var sheet = IconPainter.Sheet(new[] { (IconGlyph.Star, red), (IconGlyph.Star, blue), (IconGlyph.Cross, red) }, columns: 2, cellSize: 32);
+        Assert.Equal((64, 64), (sheet.Width, sheet.Height));
+        Assert.Equal(Color.Red, sheet.GetPixel(16, 16));
+        Assert.Equal(Color.Blue, sheet.GetPixel(48, 16));
+        Assert.Equal(Color.Red, sheet.GetPixel(16, 48));
+        Assert.Equal(0f, sheet.GetPixel(48, 48).A); // the fourth cell is empty
+    }
 }

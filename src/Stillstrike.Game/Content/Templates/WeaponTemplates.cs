@@ -94,12 +94,16 @@ public static class WeaponTemplates
         collect.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
         var collectVFX = collect.AddComponent<ParticleEffect>(p =>
         {
+            // Glitter: each spark is a star or a burst from the sheet, tinted the pickup's colour.
+            p.Texture = GameIcons.Of(host).Sparkles;
+            p.SheetColumns = 2;
+            p.RandomStartFrame = true;
             p.Count = 30;
             p.Lifetime = 0.6f;
             p.Speed = 3f;
             p.Spread = 180f;
             p.Gravity = 2f;
-            p.StartSize = 0.18f;
+            p.StartSize = 0.3f;
             p.EndSize = 0f;
             p.StartColor = glow;
             p.EndColor = glow.WithAlpha(0f);
