@@ -1,0 +1,51 @@
+using System.Numerics;
+using Stillstrike.Engine.Testing;
+using Stillstrike.Engine.UI;
+using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Hud;
+using Stillstrike.Game.Tests.Fixtures;
+
+namespace Stillstrike.Game.Tests.Hud;
+
+public class PlayerBarTests
+{
+    [Fact]
+    public void The_bar_over_the_player_follows_the_player_spawned_at_each_sector()
+    {
+        var rig = new FlowRig(new[] { new[] { 2, 2 } }).Boot();
+        rig.Play();
+        var first = rig.Player;
+        rig.ClearSectorAndTransit();
+        var second = rig.Player;
+        Assert.NotSame(first, second);
+
+        var bars = new List<HealthBarUI>();
+        rig.Test.Host.FindObjectsByType(bars);
+        var bar = Assert.Single(bars, b => b._health == second.Health);
+        Assert.True(bar.IsActiveAndEnabled);
+        Assert.DoesNotContain(bars, b => b._health == first.Health);
+        Assert.NotNull(bar.GetComponentInParent<Canvas>());
+
+        second.Health.ApplyDamage(25f, null);
+        Assert.Equal("75", bar._healthValueText!.Text);
+        Assert.Equal(0.75f, bar._healthSlider!.Value, 4);
+    }
+
+    [Fact]
+    public void An_enemys_bar_sits_over_its_head_and_goes_when_it_dies()
+    {
+        var test = new TestHost();
+        test.Host.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>(c => c.Transform.Position = new Vector3(0f, 10f, -10f));
+        var brawler = test.Host.Instantiate(GameTemplates.CreateLibrary().Find(GameTemplates.BrawlerId)!, Vector3.Zero);
+        var bar = brawler.GetComponentInChildren<HealthBarUI>()!;
+        test.Step();
+        Assert.True(bar.SceneObject.ActiveInHierarchy);
+        var anchor = bar.Transform.Parent!.SceneObject.GetComponent<UIRect>()!;
+        Assert.InRange(anchor.AnchorMin.X, 0.45f, 0.55f); // straight ahead of the camera, in the middle of the screen
+
+        brawler.GetComponent<Health>()!.ApplyDamage(10_000f, null);
+        test.Step();
+        Assert.False(bar.SceneObject.ActiveInHierarchy);
+    }
+}
