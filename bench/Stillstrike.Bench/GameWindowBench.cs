@@ -37,12 +37,13 @@ public static class GameWindowBench
                 var game = Parse(ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}", mode.ToString()));
                 var bare = Parse(ChildProcess.RunPart("bare-window", $"{w}", $"{h}", $"{(int)game["meshes"]}", mode == AntiAliasing.Msaa4x ? "msaa" : "none"));
                 var ratio = game["median"] / bare["median"];
+                var cpuRatio = game["cpu"] / bare["cpu"];
                 var reference = mode == AntiAliasing.Msaa4x ? "bare raylib, 4x MSAA" : "bare raylib, no MSAA";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x"));
+                    $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x; processor time per frame {game["cpu"] / 1000:0.00} vs {bare["cpu"] / 1000:0.00} ms: {cpuRatio:0.00}x"));
                 if (mode != AntiAliasing.Fxaa) continue;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+                    $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x; processor time {cpuRatio:0.00}x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
             }
         }
     }
@@ -74,8 +75,22 @@ public static class GameWindowBench
             .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
     }
 
-    private static void Print(Measure.Result r, int meshes, bool msaa) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"result median={r.MicrosecondsPerFrame} min={r.MinMicroseconds} max={r.MaxMicroseconds} meshes={meshes} msaa={(msaa ? 1 : 0)}"));
+    private static void Print(Measure.Result r, double cpu, int meshes, bool msaa) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"result median={r.MicrosecondsPerFrame} min={r.MinMicroseconds} max={r.MaxMicroseconds} cpu={cpu} meshes={meshes} msaa={(msaa ? 1 : 0)}"));
+
+    /// <summary>
+    /// Processor time per frame over all the process's threads (software GL draws on many), in microseconds:
+    /// the work a frame takes, which a loaded machine stretches far less than the wall time.
+    /// </summary>
+    private static double CpuPerFrame(Action frame, int frames = 120)
+    {
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var before = process.TotalProcessorTime;
+        for (var i = 0; i < frames; i++) frame();
+        process.Refresh();
+        return (process.TotalProcessorTime - before).TotalMilliseconds * 1000 / frames;
+    }
 
     /// <summary>Child: the game as the executable opens it, uncapped, the pilot playing the given level.</summary>
     public static void GameChild()
@@ -94,7 +109,7 @@ public static class GameWindowBench
             window.Step();
             meshes = Math.Max(meshes, DrawnMeshes(host));
         }, warmup: 120, frames: 120);
-        Print(r, meshes, options.Antialias == AntiAliasing.Msaa4x);
+        Print(r, CpuPerFrame(() => window.Step()), meshes, options.Antialias == AntiAliasing.Msaa4x);
         host.NotifyQuit();
     }
 
@@ -125,7 +140,7 @@ public static class GameWindowBench
         {
             transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation((i % side - side / 2f) * 1.1f, 0.3f, (i / side - side / 2f) * 1.1f + 4f));
         }
-        var r = Measure.Frames(() =>
+        void Frame()
         {
             RL.BeginDrawing();
             RL.ClearBackground(new Raylib_cs.Color(140, 190, 230, 255));
@@ -133,8 +148,9 @@ public static class GameWindowBench
             for (var i = 0; i < transforms.Length; i++) RL.DrawMesh(cube, material, transforms[i]);
             RL.EndMode3D();
             RL.EndDrawing();
-        }, warmup: 120, frames: 120);
-        Print(r, meshes, msaa);
+        }
+        var r = Measure.Frames(Frame, warmup: 120, frames: 120);
+        Print(r, CpuPerFrame(Frame), meshes, msaa);
         RL.CloseWindow();
     }
 }

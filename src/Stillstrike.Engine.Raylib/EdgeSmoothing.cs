@@ -83,17 +83,20 @@ internal sealed class EdgeSmoothing : IDisposable
 
         void main()
         {
-            vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb;
-            vec4 centre = texture(texture0, fragTexCoord);
+            // The neighbourhood is read texel by texel: no filtering work where most pixels stop.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
+            vec3 nw = texelFetch(texture0, p + ivec2(-1, -1), 0).rgb;
+            vec3 ne = texelFetch(texture0, p + ivec2(1, -1), 0).rgb;
+            vec3 sw = texelFetch(texture0, p + ivec2(-1, 1), 0).rgb;
+            vec3 se = texelFetch(texture0, p + ivec2(1, 1), 0).rgb;
+            vec4 centre = texelFetch(texture0, p, 0);
             float lNW = dot(nw, toLuma), lNE = dot(ne, toLuma), lSW = dot(sw, toLuma), lSE = dot(se, toLuma);
             float lM = dot(centre.rgb, toLuma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            // Flat areas keep their pixel: most of the picture costs five lookups.
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = centre; return; }
+            // Flat areas keep their pixel: most of the picture costs five plain reads.
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = centre * fragColor; return; }
 
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);

@@ -30,12 +30,20 @@ internal static class Shaders
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = mix(0.004, 0.0015, clamp(ndl, 0.0, 1.0));
-            // Centre and four diagonal neighbours: a soft edge for five lookups.
-            float s = p.z - bias > texture(shadowMap, p.xy).r ? 1.0 : 0.0;
-            s += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
-            s += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
-            s += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
-            s += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
+            // Two opposite diagonal neighbours first: where they agree the pixel is well inside light or
+            // shadow (most of the picture), so software GL skips the other three lookups. Across an edge:
+            // centre and all four diagonals, a soft edge for five lookups.
+            float a = p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
+            float b = p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
+            float s;
+            if (a == b) s = a * 5.0;
+            else
+            {
+                s = a + b;
+                s += p.z - bias > texture(shadowMap, p.xy).r ? 1.0 : 0.0;
+                s += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
+                s += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
+            }
             // Fade out toward the edge of the mapped square instead of ending on a line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return s / 5.0 * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
