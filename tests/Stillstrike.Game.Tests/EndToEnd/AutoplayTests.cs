@@ -75,7 +75,7 @@ public class AutoplayTests
         test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 20);
         Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
-        Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary); // a grenade still in the air can land after the win
+        Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary); // a death inside a sector fade loses nothing
         Assert.True(pilot.EnemiesKilled >= 3 * pilot.LevelsWon, pilot.Summary);
     }
 }
