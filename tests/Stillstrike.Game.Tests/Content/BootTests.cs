@@ -42,7 +42,7 @@ public class BootTests : IDisposable
         Assert.Same(player.Transform, Game.Players.Player.PlayerTransform[_test.Host]);
         Assert.Same(sectors, player.LevelSectorsProvider);
         Assert.Equal(2, sectors.LevelSectorsCount);
-        Assert.Equal(1, first.EnemiesCount);
+        Assert.Equal(3, first.EnemiesCount);
 
         var selector = _test.Host.FindFirstObjectByType<CameraSelector>()!;
         Assert.False(selector._camera!.Orthographic);
