@@ -68,14 +68,14 @@ public class AutoplayTests
     [Fact]
     public void Over_twenty_levels_from_a_fresh_save_the_pilot_wins_most_and_loses_some()
     {
-        var test = new TestHost(seed: 3);
+        using var test = new TestHost(seed: 3);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         test.Step();
         var pilot = test.Host.FindFirstObjectByType<AutoplayPilot>()!;
         test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 20);
         Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
-        Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary); // a grenade still in the air can land after the win
+        Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary); // a death inside a sector fade loses nothing
         Assert.True(pilot.EnemiesKilled >= 3 * pilot.LevelsWon, pilot.Summary);
     }
 }

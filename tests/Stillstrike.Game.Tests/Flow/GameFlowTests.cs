@@ -267,6 +267,22 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_won_level_keeps_its_player_alive_through_the_pause_before_the_win_screen()
+    {
+        using var rig = Booted();
+        rig.Play();
+        var player = rig.Player;
+        rig.Driver.CompleteLevel();
+        rig.Test.Step();
+
+        player.Health.ApplyDamage(10_000f, null);
+        rig.StepUntilIn<Win>();
+
+        Assert.False(player.Health.IsDead);
+        Assert.Equal(0, rig.StateSwitchLines("Lose"));
+    }
+
+    [Fact]
     public void Only_the_first_result_counts_and_a_death_during_a_transition_loses_nothing()
     {
         using var rig = Booted();

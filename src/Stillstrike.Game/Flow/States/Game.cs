@@ -119,7 +119,8 @@ public sealed class Game : GameState
     private async Task WinRoutine()
     {
         Player.Health.OnDie -= OnPlayerDied;
-        Player.Health.SetImmutable(false);
+        // The level is won: a grenade still in the air must not kill the player under the win screen.
+        Player.Health.SetImmutable(true);
         await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeWin));
         await _stateSwitcher.SwitchState<Win>();
     }
