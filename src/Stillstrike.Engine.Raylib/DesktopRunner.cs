@@ -23,6 +23,7 @@ public sealed record WindowOptions(int Width = ScreenInfo.DefaultWidth, int Heig
 /// and draws it (3D world, then the UI canvas). It installs the window's input source, gamepad haptics and
 /// the audio device (silent, with one log line, where there is none) on the host, reports focus changes as
 /// pause and resume, F11 toggles fullscreen and F3 the debug drawing. Only one window can be open per process.
+/// Without a reachable display it throws <see cref="WindowUnavailableException"/> before touching the window library.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -37,12 +38,16 @@ public sealed class DesktopWindow : IDisposable
     public DesktopWindow(GameHost host, WindowOptions options)
     {
         _host = host;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialias == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        using (var display = DisplayCheck.Hold(out var problem))
+        {
+            if (problem is not null) throw new WindowUnavailableException(problem);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Antialias == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!RL.IsWindowReady())
         {
             throw new WindowUnavailableException("could not open a window (is a display available? try xvfb-run, or use --headless)");
@@ -180,11 +185,6 @@ public static class DesktopRunner
     /// </summary>
     public static int Run(GameHost host, WindowOptions options, Action<GameHost> install, FrameStats? stats = null)
     {
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            Console.Error.WriteLine($"{options.Title}: {problem}");
-            return NoDisplayExitCode;
-        }
         using var quit = QuitSignal.Listen();
         DesktopWindow opened;
         try

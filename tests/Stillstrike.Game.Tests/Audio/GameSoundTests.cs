@@ -24,7 +24,7 @@ public class GameSoundTests
     [InlineData(GameTemplates.BrawlerId, "enemy_hit", "enemy_death")]
     public void A_characters_strikes_hits_and_death_sound_but_a_health_reset_does_not(string templateId, string hit, string death)
     {
-        var test = new TestHost();
+        using var test = new TestHost();
         var character = test.Host.Instantiate(GameContent.For(test.Host).Templates.Find(templateId)!);
         var health = character.GetComponent<Health>()!;
         var attack = character.GetComponent<CharacterAttackBehaviour>();
@@ -180,7 +180,7 @@ public class GameSoundTests
     [Fact]
     public void The_game_starts_and_plays_silently_without_an_audio_device()
     {
-        var test = new TestHost();
+        using var test = new TestHost();
         Assert.False(AudioService.InstallDevice(test.Host, () => null));
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is PlayState, 1200);

@@ -68,7 +68,7 @@ public class AutoplayTests
     [Fact]
     public void Over_twenty_levels_from_a_fresh_save_the_pilot_wins_most_and_loses_some()
     {
-        var test = new TestHost(seed: 3);
+        using var test = new TestHost(seed: 3);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         test.Step();
         var pilot = test.Host.FindFirstObjectByType<AutoplayPilot>()!;

@@ -100,6 +100,27 @@ public class WindowTests
         Assert.Equal(2 * InstanceProbe.PerRow, instances.Submitted);
     }
 
+    [WindowFact]
+    public void Windows_opened_right_after_another_client_of_the_display_hung_up_all_open_and_draw()
+    {
+        // The X server drops some clients that connect just after another hung up; the window library then goes
+        // on drawing without a context and the process dies. Each round hangs up a connection right before opening.
+        var background = new Color(0.2f, 0.6f, 0.3f);
+        for (var round = 0; round < 12; round++)
+        {
+            DisplayCheck.Hold(out _)?.Dispose();
+            var host = new GameHost(seed: 1);
+            using var window = new DesktopWindow(host, Fast with { Width = 160, Height = 160, Antialias = AntiAliasing.None });
+            host.CreateObject("cam").AddComponent<Camera>(c => c.Background = background);
+            var path = TempPng($"round-{round}.png");
+            window.Step(path);
+
+            var middle = Screenshot.Load(path)[80, 80];
+            // The sky is shaded from the background colour; its green stays well ahead of red and blue.
+            Assert.True(middle.G > middle.R + 40 && middle.G > middle.B + 20, $"round {round}: the window shows {middle}, not its green sky");
+        }
+    }
+
     private static int CountRows(Screenshot shot, int fromY, int toY, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;
