@@ -42,14 +42,24 @@ public static class ChildProcess
     /// <summary>Wall time of a whole run of a program: the median of <paramref name="repeats"/> runs, with min and max.</summary>
     public static (double Median, double Min, double Max) WallTime(string program, string[] args, int repeats = 7)
     {
-        var times = new double[repeats];
-        Run(program, args, out _); // file caches warm, like every later start
-        for (var i = 0; i < repeats; i++)
+        var times = new List<double>();
+        var failures = 0;
+        // The first run warms the file caches, like every later start; a run that fails is reported, not timed.
+        for (var i = 0; times.Count < repeats && failures < 3; i++)
         {
-            Run(program, args, out var wall);
-            times[i] = wall.TotalMilliseconds;
+            try
+            {
+                Run(program, args, out var wall);
+                if (i > 0) times.Add(wall.TotalMilliseconds);
+            }
+            catch (InvalidOperationException e)
+            {
+                failures++;
+                Console.WriteLine($"  a run failed and is left out: {e.Message.Split('\n')[0]}");
+            }
         }
-        return (Measure.Median((double[])times.Clone()), times.Min(), times.Max());
+        if (times.Count == 0) throw new InvalidOperationException($"{Path.GetFileName(args[0])} failed every run.");
+        return (Measure.Median(times.ToArray()), times.Min(), times.Max());
     }
 
     private static string Sibling(string project, string file)
