@@ -34,6 +34,9 @@ public sealed class AutoplayPilot : Component
     /// <summary>Distance at which the pilot stops in front of an enemy, metres.</summary>
     public float StopDistance = 1.6f;
 
+    /// <summary>Distance at which the pilot stops once its strikes from <see cref="StopDistance"/> have landed on nobody.</summary>
+    public float CloseInDistance = 0.9f;
+
     /// <summary>Seconds a button must have been on screen before the pilot presses it.</summary>
     public float ReactionSeconds = 0.6f;
 
@@ -51,6 +54,7 @@ public sealed class AutoplayPilot : Component
     private float _stuckFor;
     private float _sidestepFor;
     private float _sidestepSign = 1f;
+    private bool _closeIn;
     private float _detourSide;
     private float _detourFor;
     private Vector2 _detourTangent;
@@ -223,6 +227,7 @@ public sealed class AutoplayPilot : Component
             _sector = sector;
             _givenUp.Clear();
             _engaged = null;
+            _closeIn = false;
         }
 
         var position = player.Transform.Position;
@@ -230,8 +235,10 @@ public sealed class AutoplayPilot : Component
         var enemy = NearestLiveEnemy(sector, position);
         if (enemy is null && _givenUp.Count > 0)
         {
-            // Every enemy left has been tried: try them all again rather than leave by the exit.
+            // Every enemy left has been tried: try them all again rather than leave by the exit, this time walking right
+            // up to them, round whatever cover kept the strikes off (a low wall between the two stops both).
             _givenUp.Clear();
+            _closeIn = true;
             enemy = NearestLiveEnemy(sector, position);
         }
         if (enemy is null)
@@ -243,10 +250,11 @@ public sealed class AutoplayPilot : Component
                 : Vector2.Zero;
         }
         var target = enemy.Transform.Position;
-        TrackEngagement(enemy, Flat(target - position).Length() <= StopDistance * 1.5f, dt);
+        var stopAt = _closeIn ? CloseInDistance : StopDistance;
+        TrackEngagement(enemy, Flat(target - position).Length() <= stopAt * 1.5f, dt);
 
         var offset = Flat(target - position);
-        if (offset.Length() <= StopDistance)
+        if (offset.Length() <= stopAt)
         {
             _stuckFor = 0;
             _lastPosition = position;
