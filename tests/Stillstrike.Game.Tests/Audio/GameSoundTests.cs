@@ -44,7 +44,7 @@ public class GameSoundTests
     [Fact]
     public void Shots_and_grenades_sound_as_they_aim_fire_land_and_go_off()
     {
-        var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
+        using var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
         var projectiles = ActiveProjectiles.Of(rig.Test.Host);
         projectiles.OnShotAimed(null!);
         projectiles.OnShotFired(null!);
@@ -56,7 +56,7 @@ public class GameSoundTests
     [Fact]
     public void Playing_a_level_sounds_its_buttons_music_coins_sector_fade_crates_and_win_sting()
     {
-        var rig = new FlowRig(new[] { new[] { 1, 1 } }).Boot();
+        using var rig = new FlowRig(new[] { new[] { 1, 1 } }).Boot();
         var recorder = Recorder(rig.Test);
         var music = GameAudio.Of(rig.Test.Host).IdOf(GameSound.Music);
         Assert.Equal(music, recorder.Music);
@@ -86,7 +86,7 @@ public class GameSoundTests
     [Fact]
     public void Losing_stops_the_music_for_the_lose_sting()
     {
-        var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
+        using var rig = new FlowRig(new[] { new[] { 1 } }).Boot();
         rig.Play();
         rig.Lose();
         var recorder = Recorder(rig.Test);
@@ -99,7 +99,7 @@ public class GameSoundTests
     public void Mute_and_the_switches_survive_a_restart_and_the_save_file_keeps_its_keys()
     {
         var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
-        var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        using var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
         var saveKeys = rig.SaveFile().EnumerateObject().Select(p => p.Name).ToArray();
         var audio = GameAudio.Of(rig.Test.Host);
         Assert.False(audio.Muted);
@@ -113,7 +113,7 @@ public class GameSoundTests
         audio.MusicEnabled = false;
         Assert.True(File.Exists(Path.Combine(folder, SoundSettings.FileName)));
 
-        var again = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        using var again = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
         var restored = GameAudio.Of(again.Test.Host);
         Assert.True(restored.Muted);
         Assert.False(restored.MusicEnabled);
@@ -127,7 +127,7 @@ public class GameSoundTests
         // M again: the sound is back, and stays back after another restart.
         again.Test.Input.SetKey(Key.M, true);
         again.Test.Step();
-        var third = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        using var third = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
         Assert.False(GameAudio.Of(third.Test.Host).Muted);
     }
 
@@ -135,7 +135,7 @@ public class GameSoundTests
     public void The_settings_panels_switches_turn_sound_and_music_off_and_show_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), "stillstrike-tests", Guid.NewGuid().ToString("N"));
-        var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
+        using var rig = new FlowRig(new[] { new[] { 1 } }, dataFolder: folder).Boot();
         var settings = rig.Flow.Settings;
         var audio = GameAudio.Of(rig.Test.Host);
         var recorder = Recorder(rig.Test);

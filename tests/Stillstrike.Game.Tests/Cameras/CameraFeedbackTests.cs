@@ -13,7 +13,7 @@ public class CameraFeedbackTests
     [Fact]
     public void Crates_shake_the_camera_a_hurt_player_shakes_it_and_an_enemy_death_punches_in_also_after_a_respawn()
     {
-        var rig = new FlowRig(Levels).Boot();
+        using var rig = new FlowRig(Levels).Boot();
         rig.Play();
         var shaker = CameraShaker.Of(rig.Test.Host);
         var lens = rig.Parts.CameraSelector.Cameras[0].Lens;

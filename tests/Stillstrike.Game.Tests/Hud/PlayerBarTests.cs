@@ -13,7 +13,7 @@ public class PlayerBarTests
     [Fact]
     public void The_bar_over_the_player_follows_the_player_spawned_at_each_sector()
     {
-        var rig = new FlowRig(new[] { new[] { 2, 2 } }).Boot();
+        using var rig = new FlowRig(new[] { new[] { 2, 2 } }).Boot();
         rig.Play();
         var first = rig.Player;
         rig.ClearSectorAndTransit();
@@ -35,7 +35,7 @@ public class PlayerBarTests
     [Fact]
     public void An_enemys_bar_sits_over_its_head_and_goes_when_it_dies()
     {
-        var test = new TestHost();
+        using var test = new TestHost();
         test.Host.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>(c => c.Transform.Position = new Vector3(0f, 10f, -10f));
         var brawler = test.Host.Instantiate(GameTemplates.CreateLibrary().Find(GameTemplates.BrawlerId)!, Vector3.Zero);
         var bar = brawler.GetComponentInChildren<HealthBarUI>()!;
