@@ -13,6 +13,7 @@ namespace Stillstrike.Game.Players;
 /// the nearest one within the attack distance, and loops the attack animation while attacking is allowed and a
 /// target exists. A strike's damage window opens and closes with the clip's events; in the physics steps while
 /// it is open, the enemies in the attack box (or seen by the angular area) are hit once and the window closes.
+/// A new target raises "Aggro"; a strike raises "Hit" if it damaged anyone and, when it ran to its end, "Miss" if not.
 /// </summary>
 /// <remarks>
 /// The per-frame work (<see cref="FrameUpdate"/>) is run by the player's body first in its own frame hook, so that
@@ -33,6 +34,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     private bool _onAttackingState;
     // Between a strike's begin and end events, whether or not its damage window has closed on a hit.
     private bool _strikeLive;
+    private bool _strikeDamaged;
     private bool _canAttack;
     private readonly Collider[] _boxHits = new Collider[32];
     private Tween _turn;
@@ -100,8 +102,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
             {
                 var enemy = _boxHits[i].SceneObject.GetComponent<EnemyBehaviour>();
                 if (enemy is null) continue;
-                enemy.Health.ApplyDamage(_hitDamage, SceneObject);
-                _onAttackingState = false;
+                Damage(enemy.Health);
             }
             Array.Clear(_boxHits, 0, count);
             return;
@@ -111,9 +112,15 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
         {
             var enemy = targets[i].GetComponent<Enemy>();
             if (enemy is null) continue;
-            enemy.Health.ApplyDamage(_hitDamage, SceneObject);
-            _onAttackingState = false;
+            Damage(enemy.Health);
         }
+    }
+
+    private void Damage(Health health)
+    {
+        if (!health.IsDead) _strikeDamaged = true;
+        health.ApplyDamage(_hitDamage, SceneObject);
+        _onAttackingState = false;
     }
 
     private void CheckClosestEnemies()
@@ -125,6 +132,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
             return;
         }
         _enemiesOnAttackDistanceRange.Clear();
+        var previous = _target;
         _target = null;
         var best = float.MaxValue;
         var position = Transform.Position;
@@ -152,6 +160,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
                 e.Indicator?.Deactivate();
             }
         }
+        if (_target is not null && _target != previous) OnAggroInvocator();
     }
 
     private void TurnTowards(EnemyBehaviour enemy)
@@ -180,6 +189,8 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
         {
             _canAttack = false;
             _onAttackingState = false;
+            // Cut short by moving: a swing that landed still counts, one that had not yet is no miss.
+            if (_strikeLive && _strikeDamaged) OnHitInvocator();
             _strikeLive = false;
             OnAttackEndInvocator();
             OnAttackStateChangeInvocator(false);
@@ -214,12 +225,18 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     {
         _onAttackingState = true;
         _strikeLive = true;
+        _strikeDamaged = false;
         OnAttackBeginInvocator();
     }
 
     public void StopAttackingCasting()
     {
         _onAttackingState = false;
+        if (_strikeLive)
+        {
+            if (_strikeDamaged) OnHitInvocator();
+            else OnMissInvocator();
+        }
         _strikeLive = false;
         OnAttackEndInvocator();
     }

@@ -233,3 +233,68 @@ public class PlayerStrikeTests
         Assert.Equal(0f, animator.GetFloat(CharacterAnimatorCommands.AttackIndex));
     }
 }
+
+/// <summary>The player's attack raises the notice, hit and miss moments its emoji shows, as the enemies' do.</summary>
+public class PlayerStrikeEmotionTests
+{
+    private readonly List<string> _moments = new();
+
+    private StrikeArena Arena(params Vector3[] enemies)
+    {
+        var arena = new StrikeArena(enemies);
+        arena.Attack._disableAutoTargeting = true;
+        arena.Attack.AttackArea!.SetAttackAreaType(true);
+        arena.Attack.Aggro += () => _moments.Add("aggro");
+        arena.Attack.Hit += () => _moments.Add("hit");
+        arena.Attack.Miss += () => _moments.Add("miss");
+        arena.AllowAttacking();
+        return arena;
+    }
+
+    public static TheoryData<Vector3, string, string> Outcomes => new()
+    {
+        // one enemy (player at the origin facing +z) → moment of the first whole strike, emoji shown
+        { new Vector3(0f, 0f, 1f), "hit", "Hit Emoji" },
+        // in reach but beside the box
+        { new Vector3(1.3f, 0f, 0f), "miss", "Miss Emoji" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void A_new_target_is_noticed_once_and_a_whole_strike_reports_whether_it_damaged(Vector3 at, string moment, string emoji)
+    {
+        var arena = Arena(at);
+        Assert.Equal(new[] { "aggro" }, _moments);
+
+        var ends = 0;
+        arena.Attack.AttackEnd += () => ends++;
+        arena.Until(() => ends == 1, 3f, "a whole strike");
+        Assert.Equal(new[] { "aggro", moment }, _moments);
+        Assert.Equal(emoji, arena.Player.GetComponent<CharacterEmoji>()!._currentEmoji!.Name);
+    }
+
+    [Fact]
+    public void A_second_enemy_becoming_the_target_is_noticed_and_one_that_stays_the_target_is_not_again()
+    {
+        var arena = Arena(new Vector3(1.3f, 0f, 0f), new Vector3(-5f, 0f, 0f));
+        arena.Steps(10);
+        Assert.Equal(new[] { "aggro" }, _moments.Where(m => m == "aggro"));
+
+        arena.Enemies[1].Transform.Position = new Vector3(0f, 0f, 1f);
+        arena.Steps();
+        Assert.Equal(2, _moments.Count(m => m == "aggro"));
+    }
+
+    [Fact]
+    public void Moving_before_the_swing_lands_reports_neither_a_hit_nor_a_miss()
+    {
+        var arena = Arena(new Vector3(1.3f, 0f, 0f));
+        arena.Until(() => arena.Attack.Attack, 3f, "the strike's begin");
+        _moments.Clear();
+
+        arena.Stick = new Vector2(1f, 0f);
+        arena.Steps(2);
+        Assert.False(arena.Attack.Attack);
+        Assert.Empty(_moments);
+    }
+}

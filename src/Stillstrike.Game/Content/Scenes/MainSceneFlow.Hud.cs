@@ -51,7 +51,8 @@ public static partial class MainSceneFlow
         AttackButtons(panels.HudRoot);
 
         var prepare = UIRect.Of(panels.Prepare.SceneObject);
-        var banked = IconCounter(prepare, "Banked Coins", new Vector2(0.5f, 0.6f), Coin);
+        // Under the hint, with the title: part of the menu, clear of the world in the middle of the screen.
+        var banked = IconCounter(prepare, "Banked Coins", new Vector2(0.5f, 0.655f), Coin);
         banked.SceneObject.AddComponent<CurrencyListenerMainMenuUI>(c =>
         {
             c._saveData = save;
