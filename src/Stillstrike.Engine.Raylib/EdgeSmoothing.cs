@@ -58,9 +58,13 @@ internal sealed class EdgeSmoothing : IDisposable
         var texel = new Vector2(1f / _width, 1f / _height);
         RL.SetShaderValue(_shader, _texelLocation, texel, ShaderUniformDataType.Vec2);
         RL.BeginShaderMode(_shader);
+        // The picture replaces the whole window: no blending, which would mix the last frame in wherever
+        // transparent things left the picture's alpha below 1.
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom up.
         RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
         RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
