@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
 using Stillstrike.Game.Tests.Fixtures;
@@ -47,5 +48,32 @@ public class PlayerBarTests
         brawler.GetComponent<Health>()!.ApplyDamage(10_000f, null);
         test.Step();
         Assert.False(bar.SceneObject.ActiveInHierarchy);
+    }
+}
+
+public class OverHeadTests
+{
+    public static TheoryData<string, float> Characters => new()
+    {
+        // template → least clearance in metres between the top of its bar and its emoji's start
+        { PlayerTemplate.Id, 0.55f },
+        { BrawlerTemplate.Id, 0.3f },
+        { SlasherTemplate.Id, 0.3f },
+        { GunnerTemplate.Id, 0.3f },
+        { GrenadierTemplate.Id, 0.3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void The_bar_clears_the_head_of_every_size_of_character_and_the_emoji_clears_the_bar(string id, float emojiOverBar)
+    {
+        using var test = new TestHost();
+        var character = test.Host.Instantiate(GameTemplates.CreateLibrary().Find(id)!, Vector3.Zero);
+        var head = character.GetComponent<HumanoidRig>()!.Height;
+        var bar = character.GetComponentInChildren<UIWorldFollower>()!._offset.Y;
+        var emoji = character.GetComponent<CharacterEmoji>()!._VFXHolder!.Transform.Position.Y;
+
+        Assert.InRange(bar - head, 0.3f, 0.5f);
+        Assert.True(emoji - bar >= emojiOverBar, $"the emoji starts {emoji - bar:0.00} m over the bar");
     }
 }

@@ -13,7 +13,7 @@ public static class CharacterEffects
     /// <summary>Cool-downs in seconds of noticing, landing, missing, being hurt and dying.</summary>
     public sealed record EmojiDelays(float Aggro = 4f, float Hit = 2f, float Miss = 2f, float TakeDamage = 0.5f, float Died = 0f);
 
-    public static CharacterEmoji Add(SceneObject root, Health health, EmojiDelays? delays = null)
+    public static CharacterEmoji Add(SceneObject root, Health health, EmojiDelays? delays = null, float emojiLift = CharacterHud.SmallBarEmojiLift)
     {
         var rig = root.GetComponent<HumanoidRig>() ?? throw new InvalidOperationException($"\"{root.Name}\" has no humanoid to put effects on.");
         foreach (var segment in rig.Segments)
@@ -27,7 +27,7 @@ public static class CharacterEffects
         root.AddComponent<CharacterAnimationVFX>();
 
         var holder = root.Host.CreateObject("Emoji", root.Transform);
-        holder.Transform.LocalPosition = new Vector3(0f, rig.Height + 0.75f, 0f);
+        holder.Transform.LocalPosition = new Vector3(0f, rig.Height + emojiLift, 0f);
         holder.AddComponent<LookAtCamera>();
         var anchor = holder.AddComponent<ParticleEffect>(p => p.Count = 0);
         var d = delays ?? new EmojiDelays();

@@ -57,7 +57,7 @@ public static class PlayerTemplate
             b._physicsBody = body;
         });
         CharacterParts.AttackArea(root, settings.IsRectAttackArea, GameLayers.EnemyMask);
-        CharacterEffects.Add(root, health);
+        CharacterEffects.Add(root, health, emojiLift: CharacterHud.LargeBarEmojiLift);
         root.AddComponent<PickableReceiver>(r => r._pickableHolder = root.GetComponent<HumanoidRig>()!.WeaponHolder);
     });
 }
