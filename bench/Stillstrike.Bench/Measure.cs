@@ -10,6 +10,8 @@ public static class Measure
 {
     public const int Repeats = 5;
 
+    private const int MinimumWarmUpMs = 3000;
+
     /// <param name="BytesPerFrame">Bytes allocated per frame over all repeats.</param>
     /// <param name="MicrosecondsPerFrame">Median over the repeats of each repeat's mean frame cost.</param>
     public sealed record Result(double BytesPerFrame, double MicrosecondsPerFrame, double MinMicroseconds, double MaxMicroseconds);
@@ -41,8 +43,8 @@ public static class Measure
     }
 
     /// <summary>
-    /// Frames until tiered compilation has settled (no new compiled method for 0.5 s) and the cost of a batch of
-    /// frames has stopped falling (within 5 % of the best batch so far), at most 30 s.
+    /// Frames for at least 3 s, until tiered compilation has settled (no new compiled method for 0.5 s) and the
+    /// cost of a batch of frames has stopped falling (within 5 % of the best batch so far), at most 30 s.
     /// </summary>
     public static void WarmUp(Action frame, int atLeast, int batch = 60)
     {
@@ -66,7 +68,9 @@ public static class Measure
             }
             var settled = cost <= best * 1.05;
             best = Math.Min(best, cost);
-            if (done >= atLeast && quiet.ElapsedMilliseconds >= 500 && settled) return;
+            // Tier-up of hot methods comes in background batches after a call-counting delay: a fresh
+            // process needs a few seconds of frames, however quiet the JIT looks in between.
+            if (done >= atLeast && quiet.ElapsedMilliseconds >= 500 && settled && total.ElapsedMilliseconds >= MinimumWarmUpMs) return;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
@@ -20,23 +21,35 @@ public static class ScaleBench
 
     public static void Run()
     {
+        // Each count in a fresh process: in one process the later, larger scenes ran up to twice as slow
+        // per enemy as the same scene run first (heap and cache state left by the earlier ones).
         var perEnemy = new double[Counts.Length];
         double at200 = 0;
         for (var k = 0; k < Counts.Length; k++)
         {
             var n = Counts[k];
-            var test = new TestHost(seed: 1);
-            Build(test.Host, n);
-            test.Step(120);
-            var r = Measure.Frames(() => test.Step(), warmup: 300, frames: Math.Max(60, 20000 / n));
-            Measure.Report($"{n} running, swinging enemies", r);
-            perEnemy[k] = r.MicrosecondsPerFrame / n;
-            if (n == 200) at200 = r.MicrosecondsPerFrame;
-            Console.WriteLine($"  per enemy: {perEnemy[k]:0.###} us");
+            var lines = ChildProcess.RunPart("scale-child", n.ToString(CultureInfo.InvariantCulture));
+            foreach (var l in lines.Where(l => l.Contains("enemies:", StringComparison.Ordinal))) Console.WriteLine(l);
+            var us = double.Parse(lines.Last(l => l.StartsWith("result ", StringComparison.Ordinal))[7..], CultureInfo.InvariantCulture);
+            perEnemy[k] = us / n;
+            if (n == 200) at200 = us;
         }
+        for (var k = 0; k < Counts.Length; k++) Console.WriteLine($"  {Counts[k]} enemies: {perEnemy[k]:0.###} us per enemy");
         var spread = perEnemy.Max() / perEnemy.Min();
         Console.WriteLine($"GOAL scale: per-enemy cost spread {spread:0.00}x from 10 to 1000 (goal at most 1.5x) — {(spread <= 1.5 ? "met" : "NOT met")}");
         Console.WriteLine($"GOAL scale: 200 enemies {at200 / 1000:0.###} ms per frame (goal at most 2 ms) — {(at200 <= 2000 ? "met" : "NOT met")}");
+    }
+
+    /// <summary>Child: one count, measured in a process of its own.</summary>
+    public static void Child()
+    {
+        var n = int.Parse(ChildProcess.Arguments[0], CultureInfo.InvariantCulture);
+        var test = new TestHost(seed: 1);
+        Build(test.Host, n);
+        test.Step(120);
+        var r = Measure.Frames(() => test.Step(), warmup: 300, frames: Math.Max(60, 20000 / n));
+        Measure.Report($"{n} running, swinging enemies", r);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.MicrosecondsPerFrame}"));
     }
 
     private static void Build(GameHost host, int count)

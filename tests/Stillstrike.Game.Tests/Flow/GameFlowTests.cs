@@ -368,6 +368,33 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void Retrying_next_after_the_next_level_failed_to_load_counts_the_win_and_advances_the_level_once()
+    {
+        using var rig = Booted();
+        rig.Play();
+        var level = rig.Record.Level;
+        var sectors = rig.Record.CompletedSectors;
+        rig.WinLevel();
+        var won = rig.Sectors.LevelSectorsCount;
+        rig.RefuseLevels = true;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            rig.Driver.NextGame();
+            Assert.ThrowsAny<Exception>(() => rig.Test.StepUntil(() => false, 120));
+            rig.Test.Step(5);
+            Assert.IsType<Win>(rig.Current);
+        }
+
+        rig.RefuseLevels = false;
+        rig.Driver.NextGame();
+        rig.StepUntilIn<Prepare>();
+
+        Assert.Equal(level + 1, rig.Record.Level);
+        Assert.Equal(sectors + won, rig.Record.CompletedSectors);
+        Assert.Equal(level + 1, rig.SaveFile().GetProperty("_level").GetInt32());
+    }
+
+    [Fact]
     public void A_resume_point_past_the_last_sector_starts_the_level_from_its_first_sector()
     {
         using var rig = Booted();

@@ -18,18 +18,39 @@ public sealed class Win : ResultState
     {
     }
 
+    // "Next" can be pressed again after the next level failed to load: the win is counted and the level
+    // advanced once per visit, and a retry loads the level already chosen.
+    private bool _sectorsCounted;
+    private bool _levelAdvanced;
+
+    public override Task Start()
+    {
+        _sectorsCounted = false;
+        _levelAdvanced = false;
+        return base.Start();
+    }
+
     protected override void ReportResult() => _analytics.OnGameComplete(_levelProvider.Level, Sectors.LevelSectorsCount);
 
     protected override void BeforeSave() => _saveData.saveDataWrapper.LevelCompletedStep = 0;
 
-    protected override Task LoadFollowingLevel() => _levelLoader.LoadNextLevel();
+    protected override Task LoadFollowingLevel()
+    {
+        if (_levelAdvanced) return _levelLoader.ReloadLevel();
+        _levelAdvanced = true;
+        return _levelLoader.LoadNextLevel();
+    }
 
     /// <summary>Banks the round and counts the level's sectors as won, then prepares the next level.</summary>
     public override void NextGame()
     {
         var record = _saveData.saveDataWrapper;
         record.LevelCompletedStep = 0;
-        record.CompletedSectors += Sectors.LevelSectorsCount;
+        if (!_sectorsCounted)
+        {
+            _sectorsCounted = true;
+            record.CompletedSectors += Sectors.LevelSectorsCount;
+        }
         _playerCurrency.AddRoundCurrencyToSummary();
         _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>(), "Win.NextGame");
     }
