@@ -13,6 +13,9 @@ public sealed class PickableReceiver : Component
     private Animator? _animator;
     private CharacterAttackArea? _attackArea;
 
+    /// <summary>Raised once a collected weapon has been applied.</summary>
+    public event Action? PickedUp;
+
     protected override void Awake()
     {
         _attackBehaviour = GetComponent<CharacterAttackBehaviour>();
@@ -42,5 +45,6 @@ public sealed class PickableReceiver : Component
             }
         }
         _attackArea?.SetAttackAreaType(settings.IsRectAttackArea);
+        PickedUp?.Invoke();
     }
 }

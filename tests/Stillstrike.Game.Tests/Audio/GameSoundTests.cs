@@ -42,6 +42,19 @@ public class GameSoundTests
     }
 
     [Fact]
+    public void The_player_collecting_a_weapon_sounds_its_pickup()
+    {
+        using var test = new TestHost();
+        var player = test.Host.Instantiate(GameContent.For(test.Host).Templates.Find(GameTemplates.PlayerId)!);
+        var recorder = Recorder(test);
+        test.Step();
+
+        player.GetComponent<PickableReceiver>()!.PickUp(new AttackSettings(), null);
+
+        Assert.Equal(new[] { "pickup" }, recorder.PlayedNames);
+    }
+
+    [Fact]
     public void Shots_and_grenades_sound_as_they_aim_fire_land_and_go_off()
     {
         using var rig = new FlowRig(new[] { new[] { 1 } }).Boot();

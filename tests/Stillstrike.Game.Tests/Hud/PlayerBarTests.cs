@@ -56,11 +56,11 @@ public class OverHeadTests
     public static TheoryData<string, float> Characters => new()
     {
         // template → least clearance in metres between the top of its bar and its emoji's start
-        { PlayerTemplate.Id, 0.55f },
-        { BrawlerTemplate.Id, 0.3f },
-        { SlasherTemplate.Id, 0.3f },
-        { GunnerTemplate.Id, 0.3f },
-        { GrenadierTemplate.Id, 0.3f },
+        { PlayerTemplate.Id, 0.7f },
+        { BrawlerTemplate.Id, 0.45f },
+        { SlasherTemplate.Id, 0.45f },
+        { GunnerTemplate.Id, 0.45f },
+        { GrenadierTemplate.Id, 0.45f },
     };
 
     [Theory]

@@ -120,11 +120,12 @@ public static partial class MainSceneFlow
     {
         var play = UIRect.Of(panels.Play.SceneObject);
         var lesson = UIRect.CreateChild(play, "Tutorial", r => r.Stretch());
-        Label(lesson, "Hint", "DRAG TO MOVE, STAND STILL TO STRIKE", new Vector2(0.5f, 0.3f), 44, Paper);
+        // Low, below the player's feet, so it never lies across the fight; above the attack buttons.
+        Label(lesson, "Hint", "DRAG TO MOVE, STAND STILL TO STRIKE", new Vector2(0.5f, 0.21f), 44, Paper);
         var picture = UIRect.CreateChild(lesson, "Joystick Picture", r =>
         {
             // Beside the hint, clear of where the real joystick appears under the thumb.
-            r.SetAnchor(new Vector2(0.86f, 0.36f));
+            r.SetAnchor(new Vector2(0.86f, 0.29f));
             r.SizeDelta = new Vector2(150f, 150f);
         });
         picture.SceneObject.AddComponent<UIImage>(i =>

@@ -14,7 +14,7 @@ public static class CharacterHud
     public const float BarLift = 0.35f;
 
     /// <summary>Metres from the top of the head to where the emoji pops, clear above a small (enemy) or large (player) bar.</summary>
-    public const float SmallBarEmojiLift = 0.75f, LargeBarEmojiLift = 1f;
+    public const float SmallBarEmojiLift = 0.9f, LargeBarEmojiLift = 1.15f;
 
     /// <summary>
     /// Adds the bar on a canvas of the character's own, drawn under the main interface (fades and panels cover it),
