@@ -29,6 +29,22 @@ public class AttackAreaTests
         Assert.Equal((_arena.Attack.Length, _arena.Attack.AttackAngle), (Area.FieldOfView.viewRadius, Area.FieldOfView.viewAngle));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_character_that_dies_takes_its_area_off_the_floor(bool player)
+    {
+        var arena = new StrikeArena(new Vector3(0f, 0f, 6f));
+        arena.Steps();
+        var health = player ? arena.Player.Health : arena.Enemies[0].Health;
+        var area = health.GetComponentInChildren<CharacterAttackArea>()!;
+        Assert.True(area.SceneObject.ActiveInHierarchy);
+
+        health.ApplyDamage(10_000f, null);
+        arena.Steps();
+        Assert.False(area.SceneObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_rectangle_is_one_grey_strip_as_wide_as_the_attack_running_its_length_ahead()
     {

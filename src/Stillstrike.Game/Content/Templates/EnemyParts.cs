@@ -77,7 +77,8 @@ public static class EnemyParts
             e._aiBehaviour = ai;
             e._indicator = indicator;
             e._health = health;
-            e._disableOnDie = new[] { indicator.SceneObject };
+            // A corpse shows neither its marker nor its attack area.
+            e._disableOnDie = new[] { indicator.SceneObject, area.SceneObject };
         });
     }
 

@@ -46,7 +46,7 @@ public static class PlayerTemplate
             s._dieSound = GameSound.PlayerDeath;
         });
         var hit = CharacterParts.HitEffect(root, Color.FromHex("#fff2b0"));
-        root.AddComponent<PlayerBehaviour>(b =>
+        var behaviour = root.AddComponent<PlayerBehaviour>(b =>
         {
             b._movement = movement;
             b.characterAnimatorCommands = commands;
@@ -56,7 +56,8 @@ public static class PlayerTemplate
             b._hitVFX = hit;
             b._physicsBody = body;
         });
-        CharacterParts.AttackArea(root, settings.IsRectAttackArea, GameLayers.EnemyMask);
+        var area = CharacterParts.AttackArea(root, settings.IsRectAttackArea, GameLayers.EnemyMask);
+        behaviour._disableOnDie = new[] { area.SceneObject };
         CharacterEffects.Add(root, health, emojiLift: CharacterHud.LargeBarEmojiLift);
         root.AddComponent<PickableReceiver>(r => r._pickableHolder = root.GetComponent<HumanoidRig>()!.WeaponHolder);
     });
