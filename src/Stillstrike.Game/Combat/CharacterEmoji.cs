@@ -7,6 +7,8 @@ namespace Stillstrike.Game.Combat;
 /// <summary>
 /// Pops an emoji over the character when it notices its opponent, lands or misses a strike, is hurt or dies;
 /// each kind waits out its own cool-down, and a new emoji of any kind replaces the one shown.
+/// A strike's report in the frame a notice was shown is passed over: entering a chase reports the (possibly
+/// long past) last strike right after the notice, which would otherwise swap the "!" for a "?" unseen.
 /// </summary>
 public sealed class CharacterEmoji : Component
 {
@@ -21,6 +23,7 @@ public sealed class CharacterEmoji : Component
     private Health? _health;
     private CharacterAttackBehaviour? _attackBehaviour;
     public SceneObject? _currentEmoji;
+    private int _noticeFrame = -1;
 
     protected override void Awake()
     {
@@ -68,11 +71,21 @@ public sealed class CharacterEmoji : Component
         _diedTimer -= dt;
     }
 
-    private void OnAggro() => Show(ref _aggroTimer, _aggroDelay, _aggro);
+    private void OnAggro()
+    {
+        if (_aggroTimer <= 0f && _aggro is not null) _noticeFrame = Time.FrameCount;
+        Show(ref _aggroTimer, _aggroDelay, _aggro);
+    }
 
-    private void OnHit() => Show(ref _hitTimer, _hitDelay, _hit);
+    private void OnHit()
+    {
+        if (_noticeFrame != Time.FrameCount) Show(ref _hitTimer, _hitDelay, _hit);
+    }
 
-    private void OnMiss() => Show(ref _missTimer, _missDelay, _miss);
+    private void OnMiss()
+    {
+        if (_noticeFrame != Time.FrameCount) Show(ref _missTimer, _missDelay, _miss);
+    }
 
     private void OnHealthChange(float health) => Show(ref _takeDamageTimer, _takeDamageDelay, _takeDamage);
 

@@ -36,6 +36,8 @@ public class CharacterEffectsTests
             e._takeDamage = Marker("damage");
             e._died = Marker("died");
             e._aggro = Marker("aggro");
+            e._hit = Marker("hit");
+            e._miss = Marker("miss");
             e._takeDamageDelay = damageDelay;
             e._aggroDelay = 2f;
         });
@@ -83,6 +85,27 @@ public class CharacterEffectsTests
         attack.OnAggroInvocator();
         Assert.Same(died, emoji._currentEmoji);
         Assert.Equal(2f, emoji._aggroTimer);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_strike_report_right_after_a_notice_leaves_the_notice_showing_and_a_later_one_replaces_it(bool hit)
+    {
+        var (emoji, _, attack) = EmojiCharacter(damageDelay: 0.5f);
+        void Report()
+        {
+            if (hit) attack.OnHitInvocator();
+            else attack.OnMissInvocator();
+        }
+
+        attack.OnAggroInvocator();
+        Report();
+        Assert.Equal("aggro", emoji._currentEmoji!.Name);
+
+        _test.Step();
+        Report();
+        Assert.Equal(hit ? "hit" : "miss", emoji._currentEmoji!.Name);
     }
 
     [Fact]

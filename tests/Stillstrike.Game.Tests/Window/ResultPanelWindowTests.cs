@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
+using Stillstrike.Game.Enemies;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;
@@ -17,17 +18,25 @@ public class ResultPanelWindowTests
         public LevelProvider Levels = null!;
         public PlayerProvider Players = null!;
         public bool Done;
+        private Enemy? _victim;
 
+        // Damage is retried each frame: a character just hit ignores blows for a moment.
         protected override void Update()
         {
-            var sector = Levels.LevelSectorsProvider?.CurrentSector;
             var player = Players.Player;
-            if (Done || sector is null || !player.Exists() || sector.LiveEnemies.Count == 0 || Time.Time < 1.5) return;
-            Done = true;
-            if (FindFirstObjectByType<Autoplay.AutoplayPilot>() is { } pilot) pilot.Enabled = false;
-            FindFirstObjectByType<PlayerCurrency>()!.ApplyToRoundCurrency(70);
-            sector.LiveEnemies[0].Health.ApplyDamage(10_000f, player.SceneObject);
-            player.Health.ApplyDamage(10_000f, null);
+            if (Done || !player.Exists()) return;
+            if (_victim is null)
+            {
+                var sector = Levels.LevelSectorsProvider?.CurrentSector;
+                // Two or more, so the kill does not end the sector.
+                if (sector is null || sector.LiveEnemies.Count < 2 || Time.Time < 1.5) return;
+                if (FindFirstObjectByType<Autoplay.AutoplayPilot>() is { } pilot) pilot.Enabled = false;
+                FindFirstObjectByType<PlayerCurrency>()!.ApplyToRoundCurrency(70);
+                _victim = sector.LiveEnemies[0];
+            }
+            if (!_victim.Health.IsDead) _victim.Health.ApplyDamage(10_000f, player.SceneObject);
+            else if (!player.Health.IsDead) player.Health.ApplyDamage(10_000f, null);
+            else Done = true;
         }
     }
 
