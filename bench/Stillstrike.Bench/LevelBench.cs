@@ -1,7 +1,7 @@
 using System.Numerics;
+using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
-using Stillstrike.Engine.Input;
 
 namespace Stillstrike.Bench;
 

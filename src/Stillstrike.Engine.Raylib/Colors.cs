@@ -1,5 +1,5 @@
-using RColor = Raylib_cs.Color;
 using EColor = Stillstrike.Engine.Core.Color;
+using RColor = Raylib_cs.Color;
 
 namespace Stillstrike.Engine.Raylib;
 

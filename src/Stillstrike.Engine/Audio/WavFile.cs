@@ -66,7 +66,7 @@ public readonly record struct SoundLevels(float Peak, float Rms, float StartLeve
     public static SoundLevels Of(SoundClip clip)
     {
         var s = clip.Samples;
-        float peak = 0f;
+        var peak = 0f;
         double sum = 0;
         var clipped = 0;
         foreach (var v in s)

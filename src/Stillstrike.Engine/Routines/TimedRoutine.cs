@@ -1,6 +1,5 @@
 using System.Collections;
 using Stillstrike.Engine.Core;
-using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Engine.Routines;
 

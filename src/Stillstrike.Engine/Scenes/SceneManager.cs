@@ -1,5 +1,4 @@
 using Stillstrike.Engine.Core;
-using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Engine.Scenes;
 
@@ -70,7 +69,8 @@ public sealed class SceneManager
         {
             Unload(scene);
             op.Finish();
-        }));
+        }
+        ));
         return op;
     }
 

@@ -216,7 +216,7 @@ public static class SoundLibrary
     {
         var noise = new Noise(79);
         var clack = new StateVariable();
-        float knock = 0f;
+        var knock = 0f;
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)R;

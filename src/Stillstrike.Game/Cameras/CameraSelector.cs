@@ -1,8 +1,8 @@
 using System.Numerics;
+using Stillstrike.Engine.CameraRig;
 using Stillstrike.Engine.Core;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Save;
-using Stillstrike.Engine.CameraRig;
 using RenderCamera = Stillstrike.Engine.Rendering.Camera;
 
 namespace Stillstrike.Game.Cameras;

@@ -57,7 +57,7 @@ public sealed class EnemyAISettings
     /// </summary>
     public static int ToMilliseconds(float seconds)
     {
-        float product = seconds * 1000f;
+        var product = seconds * 1000f;
         return (int)MathF.Round(product, MidpointRounding.ToEven);
     }
 

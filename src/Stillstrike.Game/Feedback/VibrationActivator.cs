@@ -2,11 +2,11 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
-using Stillstrike.Game.Players;
 using Stillstrike.Game.Combat;
-using Stillstrike.Game.Levels;
-using Stillstrike.Game.Save;
 using Stillstrike.Game.Content;
+using Stillstrike.Game.Levels;
+using Stillstrike.Game.Players;
+using Stillstrike.Game.Save;
 
 namespace Stillstrike.Game.Feedback;
 

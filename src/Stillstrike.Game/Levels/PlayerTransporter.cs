@@ -2,8 +2,8 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Engine.UI;
-using Stillstrike.Game.Players;
 using Stillstrike.Game.Content;
+using Stillstrike.Game.Players;
 
 namespace Stillstrike.Game.Levels;
 

@@ -9,8 +9,8 @@ using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Enemies.Projectiles;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
-using PlayState = Stillstrike.Game.Flow.States.Game;
 using Stillstrike.Game.Tests.Fixtures;
+using PlayState = Stillstrike.Game.Flow.States.Game;
 
 namespace Stillstrike.Game.Tests.Audio;
 

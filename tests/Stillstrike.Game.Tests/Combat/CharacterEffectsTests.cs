@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;

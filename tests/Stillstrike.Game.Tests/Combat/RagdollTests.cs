@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Tests.Fixtures;

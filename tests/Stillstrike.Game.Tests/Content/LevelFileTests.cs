@@ -1,12 +1,12 @@
 using System.Text.Json.Nodes;
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Content.Templates;
-using Stillstrike.Game.Levels;
-using Stillstrike.Engine.Core;
-using Stillstrike.Game.Combat;
 using Stillstrike.Game.Enemies;
+using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game.Tests.Content;
 

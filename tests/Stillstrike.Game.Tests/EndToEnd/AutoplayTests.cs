@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Stillstrike.Engine.Services;
 using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Autoplay;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
-using Stillstrike.Game.Autoplay;
 using Stillstrike.Game.Players;
 
 namespace Stillstrike.Game.Tests.EndToEnd;

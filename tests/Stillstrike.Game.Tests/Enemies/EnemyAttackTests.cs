@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Enemies.Projectiles;
 

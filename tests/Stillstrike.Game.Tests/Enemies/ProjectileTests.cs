@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
-using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Stillstrike.Game.Hud;
 using Stillstrike.Engine.Haptics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
@@ -9,6 +8,7 @@ using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
+using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Save;
 using Stillstrike.Game.Tests.Analytics;

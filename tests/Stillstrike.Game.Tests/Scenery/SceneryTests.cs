@@ -4,7 +4,6 @@ using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;
-using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Scenery;
 

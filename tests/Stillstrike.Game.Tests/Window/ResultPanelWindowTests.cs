@@ -1,6 +1,5 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
-using Stillstrike.Game.Enemies;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using Stillstrike.Game.Save;

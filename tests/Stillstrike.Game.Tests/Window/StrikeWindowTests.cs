@@ -3,7 +3,6 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Rendering;
-using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Content.Templates;

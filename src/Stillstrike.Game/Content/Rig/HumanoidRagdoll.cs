@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using static Stillstrike.Game.Content.Rig.HumanoidRig.Bones;
 
