@@ -36,19 +36,6 @@ public class HudWindowTests
     private static bool Near((byte R, byte G, byte B) p, Color c, int tolerance = 40) =>
         Math.Abs(p.R - c.R * 255) < tolerance && Math.Abs(p.G - c.G * 255) < tolerance && Math.Abs(p.B - c.B * 255) < tolerance;
 
-    private static int Count(Screenshot shot, Func<(byte R, byte G, byte B), bool> match, float x0, float y0, float x1, float y1)
-    {
-        var n = 0;
-        for (var y = (int)(y0 * shot.Height); y < (int)(y1 * shot.Height); y++)
-        {
-            for (var x = (int)(x0 * shot.Width); x < (int)(x1 * shot.Width); x++)
-            {
-                if (match(shot[x, y])) n++;
-            }
-        }
-        return n;
-    }
-
     [WindowFact]
     public void Play_shows_the_health_bars_the_counters_and_an_arrow_toward_an_enemy_off_screen()
     {
@@ -65,16 +52,16 @@ public class HudWindowTests
         var shot = Screenshot.Load(path);
 
         // Screen fractions from the top left. The player's bar is green, the enemies' red, the coin gold.
-        var playerBar = Count(shot, p => Near(p, new Color(0.25f, 0.85f, 0.3f)), 0f, 0f, 1f, 1f);
+        var playerBar = shot.CountIn(p => Near(p, new Color(0.25f, 0.85f, 0.3f)), 0f, 0f, 1f, 1f);
         // Above and below the counters (whose kill icon is red too).
         bool EnemyRed((byte R, byte G, byte B) p) => Near(p, new Color(0.95f, 0.22f, 0.18f), 30);
-        var enemyBars = Count(shot, EnemyRed, 0f, 0f, 1f, 0.13f) + Count(shot, EnemyRed, 0f, 0.2f, 1f, 1f);
-        var coin = Count(shot, p => Near(p, new Color(1f, 0.84f, 0.2f), 30), 0f, 0.1f, 0.35f, 0.22f);
-        var arrow = Count(shot, p => Near(p, HudTemplates.IndicatorColor, 30), 0f, 0.85f, 0.2f, 1f);
+        var enemyBars = shot.CountIn(EnemyRed, 0f, 0f, 1f, 0.13f) + shot.CountIn(EnemyRed, 0f, 0.2f, 1f, 1f);
+        var coin = shot.CountIn(p => Near(p, new Color(1f, 0.84f, 0.2f), 30), 0f, 0.1f, 0.35f, 0.22f);
+        var arrow = shot.CountIn(p => Near(p, HudTemplates.IndicatorColor, 30), 0f, 0.85f, 0.2f, 1f);
         Assert.True(playerBar > 150, $"{playerBar} pixels of the player's health bar");
         Assert.True(enemyBars > 150, $"{enemyBars} pixels of enemy health bars");
         Assert.True(coin > 150, $"{coin} pixels of the coin counter's icon");
-        var killIcon = Count(shot, EnemyRed, 0.6f, 0.13f, 0.8f, 0.2f);
+        var killIcon = shot.CountIn(EnemyRed, 0.6f, 0.13f, 0.8f, 0.2f);
         Assert.True(killIcon > 100, $"{killIcon} pixels of the kill counter's icon");
         Assert.True(arrow > 150, $"{arrow} pixels of an arrow in the bottom-left corner");
 

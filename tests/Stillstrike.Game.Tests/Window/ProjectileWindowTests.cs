@@ -62,28 +62,15 @@ public class ProjectileWindowTests
         var image = Screenshot.Load(path);
 
         var onLine = camera!.WorldToScreenPoint(new Vector3(-2f, ProjectileTemplates.MuzzleHeight, 5f));
-        var line = Count(image, IsAimRed, onLine, 20f);
+        var line = image.CountAround(IsAimRed, onLine, 20f);
         Assert.True(line > 20, $"{line} red pixels on the aim line at {onLine}");
         var beside = camera.WorldToScreenPoint(new Vector3(0.5f, ProjectileTemplates.MuzzleHeight, 5f));
-        Assert.Equal(0, Count(image, IsAimRed, beside, 20f));
+        Assert.Equal(0, image.CountAround(IsAimRed, beside, 20f));
 
         var centre = camera.WorldToScreenPoint(new Vector3(3f, 0f, 4f));
-        var circle = Count(image, IsCircle, centre, 25f);
+        var circle = image.CountAround(IsCircle, centre, 25f);
         Assert.True(circle > 1500, $"{circle} circle pixels around the grenade's spot at {centre}");
         var outside = camera.WorldToScreenPoint(new Vector3(3f, 0f, 4f + ProjectileTemplates.GrenadeRadius + 1f));
-        Assert.Equal(0, Count(image, IsCircle, outside, 10f));
-    }
-
-    private static int Count(Screenshot shot, Func<(byte R, byte G, byte B), bool> match, Vector3 around, float radius)
-    {
-        var n = 0;
-        for (var y = (int)Math.Max(0, around.Y - radius); y < Math.Min(shot.Height, around.Y + radius); y++)
-        {
-            for (var x = (int)Math.Max(0, around.X - radius); x < Math.Min(shot.Width, around.X + radius); x++)
-            {
-                if (match(shot[x, y])) n++;
-            }
-        }
-        return n;
+        Assert.Equal(0, image.CountAround(IsCircle, outside, 10f));
     }
 }

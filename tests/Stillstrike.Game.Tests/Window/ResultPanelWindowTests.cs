@@ -43,19 +43,6 @@ public class ResultPanelWindowTests
 
     private static bool IsPaper((byte R, byte G, byte B) p) => p.R > 225 && p.G > 225 && p.B > 225;
 
-    private static int Count(Screenshot shot, Func<(byte R, byte G, byte B), bool> match, float x0, float y0, float x1, float y1)
-    {
-        var n = 0;
-        for (var y = (int)(y0 * shot.Height); y < (int)(y1 * shot.Height); y++)
-        {
-            for (var x = (int)(x0 * shot.Width); x < (int)(x1 * shot.Width); x++)
-            {
-                if (match(shot[x, y])) n++;
-            }
-        }
-        return n;
-    }
-
     [WindowFact]
     public void The_lose_panel_shows_the_coins_and_the_kills_of_the_round_side_by_side()
     {
@@ -72,13 +59,13 @@ public class ResultPanelWindowTests
         var shot = Screenshot.Load(path);
 
         // Screen fractions from the top left: the coins on the left half, the kills on the right, both over the backdrop.
-        var coin = Count(shot, IsCoinGold, 0.1f, 0.44f, 0.3f, 0.52f);
-        var coinDigits = Count(shot, IsPaper, 0.26f, 0.44f, 0.48f, 0.52f);
-        var killDigits = Count(shot, IsPaper, 0.6f, 0.44f, 0.82f, 0.52f);
+        var coin = shot.CountIn(IsCoinGold, 0.1f, 0.44f, 0.3f, 0.52f);
+        var coinDigits = shot.CountIn(IsPaper, 0.26f, 0.44f, 0.48f, 0.52f);
+        var killDigits = shot.CountIn(IsPaper, 0.6f, 0.44f, 0.82f, 0.52f);
         Assert.True(coin > 300, $"{coin} pixels of the coin icon");
         Assert.True(coinDigits > 150, $"{coinDigits} pixels of the earned coins' number");
         Assert.True(killDigits > 40, $"{killDigits} pixels of the kills' number");
-        Assert.True(Count(shot, IsPaper, 0.47f, 0.44f, 0.53f, 0.52f) < 10, "the two counters should stand apart");
+        Assert.True(shot.CountIn(IsPaper, 0.47f, 0.44f, 0.53f, 0.52f) < 10, "the two counters should stand apart");
 
         async Task AddStage(GameHost h)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
 namespace Stillstrike.Game.Tests.Window;
@@ -58,6 +59,34 @@ public sealed class Screenshot
             }
         }
         return (left, right);
+    }
+
+    /// <summary>Pixels matching <paramref name="match"/> in a rectangle given in screen fractions from the top left.</summary>
+    public int CountIn(Func<(byte R, byte G, byte B), bool> match, float x0, float y0, float x1, float y1)
+    {
+        var n = 0;
+        for (var y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+        {
+            for (var x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+            {
+                if (match(this[x, y])) n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Pixels matching <paramref name="match"/> in the square of half-side <paramref name="radius"/> around a screen point.</summary>
+    public int CountAround(Func<(byte R, byte G, byte B), bool> match, Vector3 around, float radius)
+    {
+        var n = 0;
+        for (var y = (int)Math.Max(0, around.Y - radius); y < Math.Min(Height, around.Y + radius); y++)
+        {
+            for (var x = (int)Math.Max(0, around.X - radius); x < Math.Min(Width, around.X + radius); x++)
+            {
+                if (match(this[x, y])) n++;
+            }
+        }
+        return n;
     }
 
     public int DistinctColors()

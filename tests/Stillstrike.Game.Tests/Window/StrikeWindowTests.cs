@@ -95,7 +95,7 @@ public class StrikeWindowTests
         // The sector reaches 1.5 m ahead of the player (+z): red pixels between its feet and that point on screen.
         var feet = camera!.WorldToScreenPoint(Vector3.Zero);
         var reach = camera.WorldToScreenPoint(new Vector3(0f, 0f, 1.2f));
-        var red = Count(shot, IsStrikeRed, (feet + reach) / 2f, 50f);
+        var red = shot.CountAround(IsStrikeRed, (feet + reach) / 2f, 50f);
         Assert.True(red > 600, $"{red} strike-red pixels before the player");
 
         var ragdoll = enemy!.RagdollDataProvider!;
@@ -103,21 +103,8 @@ public class StrikeWindowTests
         var hips = ragdoll.ragdollParts[0]!.Transform.Position;
         Assert.InRange(hips.Y, 0f, 0.35f);
         // Dead, the body has greyed from head to foot.
-        var body = Count(shot, IsDeadGrey, camera.WorldToScreenPoint(hips), 70f);
+        var body = shot.CountAround(IsDeadGrey, camera.WorldToScreenPoint(hips), 70f);
         Assert.True(body > 150, $"{body} grey pixels of the fallen body around its hips at {hips}");
-        Assert.True(Count(shot, IsBrawler, camera.WorldToScreenPoint(hips), 70f) < body / 4, "the fallen body should have lost its colour");
-    }
-
-    private static int Count(Screenshot shot, Func<(byte R, byte G, byte B), bool> match, Vector3 around, float radius)
-    {
-        var n = 0;
-        for (var y = (int)Math.Max(0, around.Y - radius); y < Math.Min(shot.Height, around.Y + radius); y++)
-        {
-            for (var x = (int)Math.Max(0, around.X - radius); x < Math.Min(shot.Width, around.X + radius); x++)
-            {
-                if (match(shot[x, y])) n++;
-            }
-        }
-        return n;
+        Assert.True(shot.CountAround(IsBrawler, camera.WorldToScreenPoint(hips), 70f) < body / 4, "the fallen body should have lost its colour");
     }
 }
