@@ -71,29 +71,7 @@ public class QueryTests
     public void Overlap_sphere_is_exact_for_every_shape_and_pose(string shape, Vector3 probe, bool touches)
     {
         var f = new PhysicsFixture();
-        var obj = f.Host.CreateObject(shape);
-        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        switch (shape)
-        {
-            case "turned box":
-                obj.Transform.Rotation = turned;
-                obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 1));
-                break;
-            case "capsule":
-                obj.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 3; c.Center = new Vector3(0, 1.5f, 0); });
-                break;
-            case "scaled sphere":
-                obj.Transform.LocalScale = new Vector3(2);
-                obj.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
-                break;
-            default:
-                obj.Transform.Rotation = turned;
-                AddBody(obj, gravity: false);
-                var child = f.Host.CreateObject("part", obj.Transform);
-                child.Transform.LocalPosition = new Vector3(1, 0, 0);
-                child.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f));
-                break;
-        }
+        ProbeShape(f, shape);
         var results = new Collider[2];
         Assert.Equal(touches ? 1 : 0, f.World.OverlapSphere(probe, 0.1f, PhysicsLayers.AllLayers, results));
         // The oriented box query agrees (a small cube stands in for the sphere's core).
