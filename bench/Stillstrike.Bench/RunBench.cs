@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
-using Stillstrike.Game.Flow;
 
 namespace Stillstrike.Bench;
 
