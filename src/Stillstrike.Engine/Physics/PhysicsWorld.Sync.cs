@@ -146,8 +146,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncBodies(bool includeKinematic)
     {
-        var kept = 0;
-        for (var i = 0; i < _dirtyBodies.Count; i++)
+        var kept = includeKinematic ? 0 : _dirtyKinematicHeld;
+        for (var i = kept; i < _dirtyBodies.Count; i++)
         {
             var b = _dirtyBodies[i];
             var rigid = b.Rigid;
@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
+        _dirtyKinematicHeld = kept;
     }
 
     /// <summary>
@@ -215,13 +216,15 @@ public sealed partial class PhysicsWorld
         rigid.Velocity = ((target - rigid.Position.ToNumerics()) / dt).ToJ();
         var delta = targetRotation * Quaternion.Inverse(rigid.Orientation.ToNumerics());
         rigid.AngularVelocity = (PhysicsBody.AngularVelocityFor(delta) / dt).ToJ();
-        if (!_movingKinematic.Contains(b)) _movingKinematic.Add(b);
+        if (b.MovingKinematic) return;
+        b.MovingKinematic = true;
+        _movingKinematic.Add(b);
     }
 
     /// <summary>Brings changes made by code into the world before a query reads it.</summary>
     private void PrepareQuery()
     {
         if (_dirtyColliders.Count > 0 || _massDirty.Count > 0) FlushColliders();
-        if (_dirtyBodies.Count > 0) SyncBodies(includeKinematic: false);
+        if (_dirtyBodies.Count > _dirtyKinematicHeld) SyncBodies(includeKinematic: false);
     }
 }
