@@ -163,8 +163,9 @@ public sealed partial class PhysicsWorld
             var position = b.Transform.Position;
             var rotation = b.Transform.Rotation;
             if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
-            rigid.Position = position.ToJ();
-            rigid.Orientation = rotation.ToJ();
+            // Each write re-files the body in the broad phase; a body code only turned (a chaser steering) keeps its place.
+            if (rigid.Position.ToNumerics() != position) rigid.Position = position.ToJ();
+            if (rigid.Orientation.ToNumerics() != rotation) rigid.Orientation = rotation.ToJ();
             rigid.SetActivationState(true);
             b.WasActive = true;
         }
