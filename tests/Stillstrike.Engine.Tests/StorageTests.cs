@@ -23,6 +23,29 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void The_log_file_is_bounded_and_keeps_the_newest_lines_with_one_older_file_beside_it()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "game.log");
+        File.WriteAllText(path, new string('x', 2000) + "\n");
+        using (var log = new EngineLog(toConsole: false))
+        {
+            // A file already past the limit from an earlier run is moved aside before the first line.
+            log.AlsoWriteTo(path, maxBytes: 1000);
+            Assert.StartsWith("xxxx", File.ReadAllText(path + ".1"));
+            for (var i = 0; i < 500; i++) log.Write($"line {i:D4} of the run");
+        }
+        Assert.Equal(2, Directory.GetFiles(_dir).Length);
+        var current = File.ReadAllLines(path);
+        var older = File.ReadAllLines(path + ".1");
+        Assert.InRange(new FileInfo(path).Length, 1, 1000);
+        Assert.InRange(new FileInfo(path + ".1").Length, 1000, 1100);
+        Assert.Equal("line 0499 of the run", current[^1]);
+        // Nothing is lost between the two files at the last rotation.
+        Assert.Equal(int.Parse(older[^1][5..9]) + 1, int.Parse(current[0][5..9]));
+    }
+
+    [Fact]
     public void Paths_that_leave_the_data_folder_are_refused()
     {
         var storage = new DataStorage(_dir);
