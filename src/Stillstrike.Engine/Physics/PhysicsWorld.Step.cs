@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
 
         _collisionEvents.Clear();
         _lastBegin = null;
+        TrimPairTable();
         _world.Step(dt, false);
         _lastBegin = null;
         StepCount++;
