@@ -28,6 +28,7 @@ public static class BenchRegistry
     public static readonly Benchmark[] Children =
     {
         new("run-child", "", RunBench.Child),
+        new("run-allocations-child", "", RunAllocations.Child),
         new("scale-child", "", ScaleBench.Child),
         new("bare-window", "", GameWindowBench.BareChild),
         new("game-window-child", "", GameWindowBench.GameChild),

@@ -50,10 +50,12 @@ public sealed partial class GameHost
             try
             {
                 var count = _count;
+                var tracker = _host.Allocations;
                 for (var i = 0; i < count; i++)
                 {
                     var c = _items[i];
                     if (c is null || !c.Started) continue;
+                    var mark = tracker?.Enter() ?? -1;
                     try
                     {
                         hook(c);
@@ -62,6 +64,7 @@ public sealed partial class GameHost
                     {
                         _host.ReportHookFailure(c, _hook, ex);
                     }
+                    tracker?.Leave(mark, c.GetType(), _hook);
                 }
             }
             finally

@@ -129,6 +129,19 @@ public sealed partial class GameHost
 
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>When set, each frame's allocations are charged to the hook, system or routine that made them (bench and tests).</summary>
+    public FrameAllocations? Allocations
+    {
+        get => _allocations;
+        set
+        {
+            _allocations = value;
+            Routines.Allocations = value;
+        }
+    }
+
+    private FrameAllocations? _allocations;
+
     public bool IsPaused { get; private set; }
 
     public bool QuitRequested { get; private set; }
@@ -332,9 +345,12 @@ public sealed partial class GameHost
     public void RunFrame()
     {
         MakeCurrent();
+        Allocations?.BeginFrame();
         var scaledDelta = Time.BeginFrame();
 
+        var mark = Allocations?.Enter() ?? -1;
         Scenes.ProcessPending();
+        Allocations?.Leave(mark, typeof(SceneManager), "scene operations");
 
         _physicsAccumulator += scaledDelta;
         var step = Time.FixedDeltaTime;
@@ -345,13 +361,17 @@ public sealed partial class GameHost
         }
         Time.PhysicsStepFraction = (float)Math.Clamp(_physicsAccumulator / step, 0.0, 1.0);
 
+        mark = Allocations?.Enter() ?? -1;
         Input.BeginFrame();
+        Allocations?.Leave(mark, typeof(InputState), "input");
         RunSystems(FramePhase.AfterInput);
 
         RunPendingStarts();
         _update.Invoke(static c => c.Update());
 
+        mark = Allocations?.Enter() ?? -1;
         Routines.RunPhase();
+        Allocations?.Leave(mark, typeof(RoutineScheduler), "routines");
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
         RunSystems(FramePhase.BeforeLateUpdate);
@@ -359,7 +379,9 @@ public sealed partial class GameHost
         _late.Invoke(static c => c.LateUpdate());
         RunSystems(FramePhase.AfterLateUpdate);
 
+        mark = Allocations?.Enter() ?? -1;
         FlushDestroyed();
+        Allocations?.Leave(mark, typeof(SceneObject), "destruction");
     }
 
     private void RunPhysicsStep()
@@ -382,8 +404,22 @@ public sealed partial class GameHost
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (var i = 0; i < list.Count; i++) list[i].Run();
+        var tracker = Allocations;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var run = list[i].Run;
+            if (tracker is null)
+            {
+                run();
+                continue;
+            }
+            var mark = tracker.Enter();
+            run();
+            tracker.Leave(mark, run.Target?.GetType() ?? run.Method.DeclaringType ?? typeof(GameHost), PhaseNames[(int)phase]);
+        }
     }
+
+    private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
 
     private void RunPendingStarts()
     {
@@ -394,6 +430,7 @@ public sealed partial class GameHost
             if (c.Started || !c.Live) continue;
             c.Started = true;
             if ((c.Hooks & ComponentHooks.Start) == 0) continue;
+            var mark = Allocations?.Enter() ?? -1;
             try
             {
                 c.Start();
@@ -402,6 +439,7 @@ public sealed partial class GameHost
             {
                 ReportHookFailure(c, "Start", ex);
             }
+            Allocations?.Leave(mark, c.GetType(), "Start");
         }
         _pendingStart.RemoveAll(static c => c.Started || c.IsDestroyed || !c.Live);
     }

@@ -304,6 +304,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (!c.Live || (c.Hooks & ComponentHooks.OnTriggerEnter) == 0) continue;
+            var mark = Host.Allocations?.Enter() ?? -1;
             try
             {
                 c.OnTriggerEnter(other);
@@ -312,6 +313,7 @@ public sealed class SceneObject
             {
                 Host.ReportHookFailure(c, "OnTriggerEnter", ex);
             }
+            Host.Allocations?.Leave(mark, c.GetType(), "OnTriggerEnter");
         }
     }
 
@@ -322,6 +324,7 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (!c.Live || (c.Hooks & ComponentHooks.OnCollisionEnter) == 0) continue;
+            var mark = Host.Allocations?.Enter() ?? -1;
             try
             {
                 c.OnCollisionEnter(collision);
@@ -330,6 +333,7 @@ public sealed class SceneObject
             {
                 Host.ReportHookFailure(c, "OnCollisionEnter", ex);
             }
+            Host.Allocations?.Leave(mark, c.GetType(), "OnCollisionEnter");
         }
     }
 

@@ -33,6 +33,9 @@ public sealed class RoutineScheduler
 
     internal GameTime Time { get; }
 
+    /// <summary>The host's allocation tracker, when one is set: each resumption is charged to its routine.</summary>
+    internal FrameAllocations? Allocations { get; set; }
+
     internal EngineLog Log { get; }
 
     /// <summary>The host's failure channel.</summary>
@@ -152,7 +155,7 @@ public sealed class RoutineScheduler
         (_runningFrame, _nextFrame) = (_nextFrame, _runningFrame);
         for (var i = 0; i < _runningFrame.Count; i++)
         {
-            _runningFrame[i]();
+            Resume(_runningFrame[i]);
             DrainPosted();
         }
         _runningFrame.Clear();
@@ -168,7 +171,9 @@ public sealed class RoutineScheduler
             if (!r.IsRunning || r.ResumeAtFrame > frame) continue;
             if (Time.Time + DeadlineTolerance < r.ResumeAtScaledTime) continue;
             if (r.WaitingFor is { IsRunning: true }) continue;
+            var mark = Allocations?.Enter() ?? -1;
             r.Step(this);
+            Allocations?.Leave(mark, r.Owner.GetType(), "timed routine");
         }
         _timed.RemoveAll(static r => !r.IsRunning);
 
@@ -189,6 +194,7 @@ public sealed class RoutineScheduler
             else if (call.Owner.Exists())
             {
                 // Like a failing routine, a failing call ends only itself; the frame goes on.
+                var mark = Allocations?.Enter() ?? -1;
                 try
                 {
                     call.Operation!();
@@ -197,6 +203,7 @@ public sealed class RoutineScheduler
                 {
                     ReportFailure("Scheduled call", call.Owner, ex);
                 }
+                Allocations?.Leave(mark, call.Owner.GetType(), "scheduled call");
             }
         }
         _runningCalls = false;
@@ -214,9 +221,23 @@ public sealed class RoutineScheduler
             waits.RemoveAt(i);
             i--;
             count--;
-            continuation();
+            Resume(continuation);
             DrainPosted();
         }
+    }
+
+    private void Resume(Action continuation)
+    {
+        var tracker = Allocations;
+        if (tracker is null)
+        {
+            continuation();
+            return;
+        }
+        // An awaiting async method's continuation is its state machine box, whose type names the method.
+        var mark = tracker.Enter();
+        continuation();
+        tracker.Leave(mark, continuation.Target?.GetType() ?? typeof(RoutineScheduler), "routine");
     }
 
     internal void DrainPosted()

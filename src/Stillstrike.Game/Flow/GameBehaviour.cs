@@ -49,6 +49,15 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
 
     public bool IsSwitching => _machine?.IsSwitching ?? false;
 
+    public PlayActivity Activity => _machine?.Current switch
+    {
+        null => PlayActivity.Loading,
+        _ when _machine.IsSwitching => PlayActivity.Loading,
+        States.Game when _playerTransporter.InTransition => PlayActivity.SectorTransition,
+        States.Game => PlayActivity.Play,
+        _ => PlayActivity.Menu,
+    };
+
     protected override void Start() => Host.Routines.RunDetached(Boot(), "GameBehaviour.Boot");
 
     private async Task Boot()

@@ -28,7 +28,23 @@ public sealed class PlayerTransporter : Component
     private static readonly Color Black = new(0, 0, 0, 1);
     private static readonly Color Clear = new(0, 0, 0, 0);
 
+    /// <summary>From the transition's beginning until its end (or its failure).</summary>
+    public bool InTransition { get; private set; }
+
     public async Task StartTransition(Player player, SectorStartPoint sectorStartPosition)
+    {
+        InTransition = true;
+        try
+        {
+            await Carry(player, sectorStartPosition);
+        }
+        finally
+        {
+            InTransition = false;
+        }
+    }
+
+    private async Task Carry(Player player, SectorStartPoint sectorStartPosition)
     {
         OnTransitionBegin?.Invoke();
         await Host.Routines.Delay(RoutineScheduler.ToMilliseconds(_startDelay));
