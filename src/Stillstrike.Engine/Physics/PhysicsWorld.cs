@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         Array.Fill(_collides, uint.MaxValue);
+        FindPairTableResize();
         _onBeginCollide = OnBeginCollide;
         host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
         host.AddSystem(EngineSystem.PhysicsWorld, Step);
