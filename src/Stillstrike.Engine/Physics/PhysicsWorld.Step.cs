@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
         var dt = _host.Time.FixedDeltaTime;
         FlushColliders();
         SyncBodies(includeKinematic: true);
-        if (_joints.Count > 0) UpdateJoints();
+        if (_jointsStale) UpdateJoints();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
 
         _collisionEvents.Clear();
         _lastBegin = null;
+        TrimPairTable();
         _world.Step(dt, false);
         _lastBegin = null;
         StepCount++;

@@ -295,6 +295,55 @@ public class BodyTests
         Assert.True(MathUtil.AngleBetween(turn, body.Transform.Rotation) < 2f, $"at {body.Transform.EulerAngles}");
     }
 
+    [Theory]
+    // Sleep threshold, delay, and the range of steps after which a box left rocking on the floor falls asleep.
+    [InlineData(PhysicsBody.DefaultSleepThreshold, PhysicsBody.DefaultSleepDelay, 50, 90)]
+    [InlineData(PhysicsBody.DefaultSleepThreshold, 0.2f, 10, 30)]
+    // Rocking at about 0.5 rad/s: the default waits for it to calm, a higher threshold lets it rest at once.
+    [InlineData(1f, 0.2f, 10, 15)]
+    public void A_body_falls_asleep_once_slower_than_its_threshold_for_its_delay(float threshold, float delay, int earliest, int latest)
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var box = f.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var body = box.GetComponent<PhysicsBody>()!;
+        body.SleepThreshold = threshold;
+        body.SleepDelay = delay;
+        body.AngularVelocity = new Vector3(0, 0.5f, 0);
+
+        var steps = 0;
+        while (!body.IsSleeping && steps < 200)
+        {
+            f.Steps(1);
+            steps++;
+        }
+        Assert.InRange(steps, earliest, latest);
+    }
+
+    [Fact]
+    public void The_broad_phase_pair_table_shrinks_after_a_crowd_leaves_and_contacts_still_work()
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        f.Steps(1);
+        var small = f.World.Census().PairSlots;
+        Assert.True(small <= 256, $"an empty world keeps {small} pair slots");
+
+        // 400 touching spheres make well over a thousand pairs: the library grows its table.
+        var crowd = new List<SceneObject>();
+        for (var i = 0; i < 400; i++) crowd.Add(f.Sphere($"s{i}", new Vector3(i % 20 * 0.3f, 0.2f + i / 20 * 0.3f, 5), 0.2f, mass: 1, gravity: false));
+        f.Steps(1);
+        Assert.True(f.World.Census().Pairs > 1000);
+        foreach (var obj in crowd) f.Host.Destroy(obj);
+        f.Steps(2);
+        Assert.True(f.World.Census().PairSlots <= 256, $"{f.World.Census().PairSlots} slots after the crowd left");
+
+        // Pairs found after the shrink still make contacts: a dropped box lands and stays on the floor.
+        var box = f.Box("box", new Vector3(0, 2, 0), Vector3.One, mass: 1);
+        f.Steps(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void Bad_settings_get_a_clear_error()
     {
@@ -304,6 +353,8 @@ public class BodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Interpolation = (BodyInterpolation)7);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepThreshold = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepDelay = float.NaN);
         var box = obj.AddComponent<BoxCollider>();
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector3(1, 0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => obj.AddComponent<SphereCollider>().Radius = -2);
