@@ -72,10 +72,19 @@ public static class StillstrikeGame
             var path = paths[i];
             host.Scenes.BuildList.Add(LevelSceneNames[i], scene => LevelScene.Build(scene, levels.Load(path), content));
         }
-        // Checking a level costs a few milliseconds; done ahead on a worker, a level's first load only builds it.
-        levels.PrepareInBackground(paths, content.Templates.Ids);
+        host.Routines.RunDetached(PrepareLevelsAfterFirstFrame(host, levels, paths, content), "prepare levels");
         // Last, so the level scenes keep their build indices.
         host.Scenes.BuildList.Add(DebugScene.Name, scene => DebugScene.Build(scene, content));
+    }
+
+    /// <summary>
+    /// Checking a level costs a few milliseconds; done ahead on a worker, a level's first load only builds it. Started
+    /// once the first frame is out, so it never competes with the start itself; what is loaded by then is left out.
+    /// </summary>
+    private static async Task PrepareLevelsAfterFirstFrame(GameHost host, LevelFileCache levels, string[] paths, GameContent content)
+    {
+        await host.Routines.NextFrame();
+        _ = levels.PrepareInBackground(paths.Where(p => !levels.Holds(p)).ToArray(), content.Templates.Ids);
     }
 
     private static void BuildMainScene(Scene scene, GameContent content, GameOptions options) =>

@@ -44,6 +44,9 @@ public sealed class LevelFileCache
         });
     }
 
+    /// <summary>Whether a definition of the file is kept (it may still be found stale when loaded).</summary>
+    public bool Holds(string path) => _byPath.ContainsKey(path);
+
     public LevelDefinition Load(string path)
     {
         TakePrepared();
