@@ -64,10 +64,7 @@ public sealed partial class Animator
             }
             trackBones[clip] = map;
         }
-        foreach (var old in _bones)
-        {
-            if (old.Transform is { } t && ReferenceEquals(t.PoseSource, this)) t.PoseSource = null;
-        }
+        ReleaseBones();
         _posesAtOnce = false;
         foreach (var binding in bones)
         {
@@ -86,6 +83,15 @@ public sealed partial class Animator
             for (var b = 0; b < _bones.Length; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
             l.Tracks = l.State.Clip is { } clip && trackBones.TryGetValue(clip, out var map) ? map : null;
             l.FadeDuration = 0f;
+        }
+    }
+
+    /// <summary>Stops being the pose source of the bones bound so far.</summary>
+    private void ReleaseBones()
+    {
+        foreach (var bone in _bones)
+        {
+            if (bone.Transform is { } t && ReferenceEquals(t.PoseSource, this)) t.PoseSource = null;
         }
     }
 
