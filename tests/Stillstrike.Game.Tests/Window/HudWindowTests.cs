@@ -27,7 +27,13 @@ public class HudWindowTests
             if (Sent is not null || sector is null || !player.Exists() || sector.LiveEnemies.Count < 2 || Time.Time < 1.5) return;
             Sent = sector.LiveEnemies[^1];
             if (FindFirstObjectByType<Autoplay.AutoplayPilot>() is { } pilot) pilot.Enabled = false;
-            if (Sent.GetComponent<EnemyAIBehaviour>() is { } ai) ai.Enabled = false;
+            // Everyone holds still: frames are real time, and on a loaded machine an enemy left free walks into
+            // the player's strikes and dies (its bar with it) before the screenshot.
+            foreach (var enemy in sector.LiveEnemies)
+            {
+                if (enemy.GetComponent<EnemyAIBehaviour>() is { } ai) ai.Enabled = false;
+            }
+            if (player.GetComponent<PlayerAttackBehaviour>() is { } attack) attack.Enabled = false;
             Sent.Transform.Position = player.Transform.Position + new Vector3(-40f, 0f, -40f);
             player.Health.ApplyDamage(30f, null);
         }
