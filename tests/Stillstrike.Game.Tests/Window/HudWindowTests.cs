@@ -13,7 +13,7 @@ namespace Stillstrike.Game.Tests.Window;
 [Collection(Name)]
 public class HudWindowTests
 {
-    /// <summary>Once play has begun: stops the pilot, hurts the player a little and sends one enemy far behind and to the left of the view.</summary>
+    /// <summary>Once play has begun: stops the pilot, hurts the player a little, sends one enemy far behind and to the left of the view and lets no one die.</summary>
     private sealed class Stage : Component
     {
         public LevelProvider Levels = null!;
@@ -36,6 +36,10 @@ public class HudWindowTests
             if (player.GetComponent<PlayerAttackBehaviour>() is { } attack) attack.Enabled = false;
             Sent.Transform.Position = player.Transform.Position + new Vector3(-40f, 0f, -40f);
             player.Health.ApplyDamage(30f, null);
+            // The fight goes on until the screenshot, longer in game time on a loaded machine: no one may
+            // die before it, or the bars the picture is checked for are gone.
+            player.Health.SetImmutable(true);
+            foreach (var enemy in sector.LiveEnemies) enemy.Health.SetImmutable(true);
         }
     }
 
