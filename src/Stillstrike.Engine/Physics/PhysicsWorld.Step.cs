@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         _collisionEvents.Clear();
         _lastBegin = null;
         TrimPairTable();
-        _world.Step(dt, false);
+        Jitter.Step(dt, false);
         _lastBegin = null;
         StepCount++;
 
