@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Stillstrike.Engine.Core;
@@ -24,22 +23,45 @@ public enum ComponentHooks
 
 internal static class ComponentHookTable
 {
-    private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
+    // Hooks kept as int under a lock: the framework's precompiled Dictionary<Type, int> serves, where a concurrent
+    // dictionary over the enum was compiled at every start. Filled as component types are first added.
+    private static readonly Dictionary<Type, int> Cache = new();
+    private static readonly (ComponentHooks Hook, string Name)[] Hooks = Named();
 
-    public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, Compute);
+    public static ComponentHooks For(Type type)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var known)) return (ComponentHooks)known;
+        }
+        var hooks = Compute(type);
+        lock (Cache) Cache[type] = (int)hooks;
+        return hooks;
+    }
 
     private static ComponentHooks Compute(Type type)
     {
         var hooks = ComponentHooks.None;
-        foreach (var hook in Enum.GetValues<ComponentHooks>())
+        foreach (var (hook, name) in Hooks)
         {
-            if (hook == ComponentHooks.None) continue;
-            var method = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component))
             {
                 hooks |= hook;
             }
         }
         return hooks;
+    }
+
+    private static (ComponentHooks, string)[] Named()
+    {
+        var all = Enum.GetValues<ComponentHooks>();
+        var named = new (ComponentHooks, string)[all.Length - 1];
+        var n = 0;
+        foreach (var hook in all)
+        {
+            if (hook != ComponentHooks.None) named[n++] = (hook, hook.ToString());
+        }
+        return named;
     }
 }

@@ -88,7 +88,9 @@ public sealed partial class GameHost
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<SceneObject> _pendingDestroy = new(32);
     private readonly List<Component> _pendingComponentDestroy = new(8);
-    private readonly List<(int Order, Action Run)>[] _systems;
+    // Entries are objects, not (order, action) tuples: a list of a reference type runs the framework's precompiled
+    // code, where a list of tuples was compiled at every start.
+    private readonly List<SystemEntry>[] _systems;
     private readonly Dictionary<Type, object> _services = new();
     private double _physicsAccumulator;
 
@@ -103,8 +105,8 @@ public sealed partial class GameHost
         Scenes = new SceneManager(this);
         Random = new RandomSource(seed);
         Storage = new DataStorage(dataFolder);
-        _systems = new List<(int, Action)>[(int)FramePhase.Count];
-        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<(int, Action)>();
+        _systems = new List<SystemEntry>[(int)FramePhase.Count];
+        for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<SystemEntry>();
         MakeCurrent();
     }
 
@@ -202,8 +204,10 @@ public sealed partial class GameHost
         var list = _systems[(int)phase];
         var at = list.Count;
         while (at > 0 && list[at - 1].Order > order) at--;
-        list.Insert(at, (order, run));
+        list.Insert(at, new SystemEntry(order, run));
     }
+
+    private sealed record SystemEntry(int Order, Action Run);
 
     /// <summary>The host's single instance of a service, made on first use.</summary>
     public T GetService<T>(Func<GameHost, T> create) where T : class
