@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Testing;
@@ -162,6 +163,33 @@ public class LevelFileTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"stillstrike-camera-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, text);
+        try
+        {
+            Assert.Equal(expected, LevelFile.ReadCamera(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("utf-8 with a byte order mark", CameraType.Orthographic)]
+    [InlineData("utf-16 with a byte order mark", CameraType.Orthographic)]
+    [InlineData("a broken byte in the camera's name", CameraType.Perspective)]
+    [InlineData("a broken byte in another field", CameraType.Orthographic)]
+    public void The_catalogue_reads_a_camera_from_any_text_a_level_file_may_hold(string encoding, CameraType expected)
+    {
+        var text = """{ "name": "A", "camera": "orthographic" }""";
+        byte[] bytes = encoding switch
+        {
+            "utf-8 with a byte order mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)],
+            "utf-16 with a byte order mark" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)],
+            "a broken byte in the camera's name" => Encoding.UTF8.GetBytes(text).Select(b => b == (byte)'g' ? (byte)0xFF : b).ToArray(),
+            _ => Encoding.UTF8.GetBytes(text).Select(b => b == (byte)'A' ? (byte)0xFF : b).ToArray(),
+        };
+        var path = Path.Combine(Path.GetTempPath(), $"stillstrike-camera-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(path, bytes);
         try
         {
             Assert.Equal(expected, LevelFile.ReadCamera(path));

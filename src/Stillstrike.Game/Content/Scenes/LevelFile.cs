@@ -125,7 +125,12 @@ public static class LevelFile
     {
         try
         {
-            return CameraIn(Encoding.UTF8.GetBytes(File.ReadAllText(path)));
+            // The bytes as they are when they are valid UTF-8 (every shipped file), without decoding them to text and
+            // back; otherwise through the text, which reads other encodings by their byte order mark (never valid
+            // UTF-8) and replaces broken sequences.
+            var utf8 = File.ReadAllBytes(path).AsSpan();
+            if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+            return CameraIn(System.Text.Unicode.Utf8.IsValid(utf8) ? utf8 : Encoding.UTF8.GetBytes(File.ReadAllText(path)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
