@@ -109,7 +109,12 @@ public sealed partial class Animator : Component
     internal void Evaluate(float deltaSeconds)
     {
         if (_controller is null) return;
-        if (!_bound) Bind();
+        if (!_bound)
+        {
+            var mark = Host.Allocations?.Enter() ?? -1;
+            Bind();
+            Host.Allocations?.Leave(mark, typeof(Animator), "bone binding");
+        }
         var dt = Math.Max(0f, deltaSeconds * Speed);
         var generation = _generation;
         _pendingEvents.Clear();
@@ -265,6 +270,7 @@ public sealed partial class Animator : Component
             var call = AnimationEventReceivers.Find(c.GetType(), name);
             if (call is null) continue;
             received = true;
+            var mark = Host.Allocations?.Enter() ?? -1;
             try
             {
                 call(c);
@@ -273,6 +279,7 @@ public sealed partial class Animator : Component
             {
                 Host.ReportFailure($"Animation event \"{name}\"", c, e);
             }
+            Host.Allocations?.Leave(mark, c.GetType(), name);
             if (!IsActiveAndEnabled) return;
         }
         if (!received && _unreceivedEvents.Add(name))
