@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stillstrike.Engine.Audio;
 using Stillstrike.Engine.Storage;
 
@@ -12,8 +13,6 @@ namespace Stillstrike.Game.Audio;
 public sealed class SoundSettings
 {
     public const string FileName = "sound_settings.json";
-
-    private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true };
 
     public bool SoundEnabled { get; set; } = true;
 
@@ -29,7 +28,7 @@ public sealed class SoundSettings
         if (!storage.Exists(path)) return new SoundSettings();
         try
         {
-            return JsonSerializer.Deserialize<SoundSettings>(storage.ReadAllText(path))
+            return JsonSerializer.Deserialize(storage.ReadAllText(path), SoundSettingsJsonContext.Default.SoundSettings)
                 ?? throw new JsonException("the file holds null");
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
@@ -39,5 +38,10 @@ public sealed class SoundSettings
         }
     }
 
-    public void Save(DataStorage storage) => storage.WriteAllTextSafe(PathIn(storage), JsonSerializer.Serialize(this, Pretty));
+    public void Save(DataStorage storage) => storage.WriteAllTextSafe(PathIn(storage), JsonSerializer.Serialize(this, SoundSettingsJsonContext.Default.SoundSettings));
 }
+
+/// <summary>Compile-time serializer metadata for the sound settings, so reading them at start builds none by reflection.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(SoundSettings))]
+internal sealed partial class SoundSettingsJsonContext : JsonSerializerContext;

@@ -51,6 +51,9 @@ public sealed class EnemyAISettings
     /// <summary>Degrees: the full opening of the attack sector in front of the enemy.</summary>
     [Editable] public float AngleAttackSector = 120f;
 
+    /// <summary>A separate asset with the same values, for one copy of an enemy tuned apart from its kind.</summary>
+    public EnemyAISettings Copy() => (EnemyAISettings)MemberwiseClone();
+
     /// <summary>
     /// Seconds to a real-time wait: the product with 1000 taken in single precision, then to the nearest whole
     /// millisecond, ties to even (0.0125 s is 12 ms, 0.1875 s is 188 ms).

@@ -348,6 +348,7 @@ public sealed class SaveData
             IncludeFields = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
+            TypeInfoResolver = SaveJsonContext.Default,
         };
         options.Converters.Add(converter);
         return options;

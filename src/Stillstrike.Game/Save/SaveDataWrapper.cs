@@ -9,9 +9,9 @@ namespace Stillstrike.Game.Save;
 /// </summary>
 public sealed class SaveDataWrapper
 {
-    // Game Data
+    // Game Data; internal (not private) so the compile-time serializer metadata can reach it.
     [JsonInclude]
-    private int _level = 1;
+    internal int _level = 1;
 
     /// <summary>Sectors of the current level that count as cleared when it is next set up.</summary>
     public int LevelCompletedStep;

@@ -1,36 +1,36 @@
 using System.Collections;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Stillstrike.Game.Save;
 
 /// <summary>
 /// Reads a save record field by field, so one value of the wrong type costs only that value: a field that does not
 /// read keeps the value of a newly made record, a list entry that does not read is left out, and each is noted
-/// with its path. The fields read are the ones the serializer writes (public fields and <see cref="JsonIncludeAttribute"/>
-/// ones), under their own names; absent and unknown keys behave as with the serializer.
+/// with its path. The fields read are the ones the serializer writes (its metadata for the type: public fields and
+/// <see cref="JsonIncludeAttribute"/> ones), under their own names; absent and unknown keys behave as with the serializer.
 /// </summary>
 internal static class SaveRecordReader
 {
     public static T Read<T>(JsonElement element, JsonSerializerOptions options, List<string> unreadable) where T : class, new() =>
-        (T)ReadRecord(element, typeof(T), options, unreadable, "")!;
+        (T)ReadRecord(element, options.GetTypeInfo(typeof(T)), options, unreadable, "")!;
 
-    private static object? ReadRecord(JsonElement element, Type type, JsonSerializerOptions options, List<string> unreadable, string at)
+    private static object? ReadRecord(JsonElement element, JsonTypeInfo info, JsonSerializerOptions options, List<string> unreadable, string at)
     {
-        var record = Activator.CreateInstance(type)!;
-        foreach (var field in StoredFields(type))
+        var record = info.CreateObject!();
+        foreach (var field in info.Properties)
         {
-            if (!element.TryGetProperty(field.Name, out var value)) continue;
+            if (field.Set is not { } set || !element.TryGetProperty(field.Name, out var value)) continue;
             var path = at.Length == 0 ? field.Name : at + "." + field.Name;
-            if (TryRead(value, field.FieldType, options, unreadable, path, out var read)) field.SetValue(record, read);
+            if (TryRead(value, field.PropertyType, options, unreadable, path, out var read)) set(record, read);
         }
         return record;
     }
 
     private static bool TryRead(JsonElement value, Type type, JsonSerializerOptions options, List<string> unreadable, string path, out object? read)
     {
-        if (IsRecord(type))
+        if (RecordInfo(type, options) is { } record)
         {
             if (value.ValueKind == JsonValueKind.Null)
             {
@@ -43,10 +43,10 @@ internal static class SaveRecordReader
                 read = null;
                 return false;
             }
-            read = ReadRecord(value, type, options, unreadable, path);
+            read = ReadRecord(value, record, options, unreadable, path);
             return true;
         }
-        if (ListItemType(type) is { } item && IsRecord(item))
+        if (ListItemType(type) is { } item && RecordInfo(item, options) is not null)
         {
             if (value.ValueKind == JsonValueKind.Null)
             {
@@ -59,7 +59,7 @@ internal static class SaveRecordReader
                 read = null;
                 return false;
             }
-            var list = (IList)Activator.CreateInstance(type)!;
+            var list = (IList)options.GetTypeInfo(type).CreateObject!();
             var i = 0;
             foreach (var entry in value.EnumerateArray())
             {
@@ -82,13 +82,13 @@ internal static class SaveRecordReader
         }
     }
 
-    private static IEnumerable<FieldInfo> StoredFields(Type type) =>
-        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => f.GetCustomAttribute<JsonIgnoreAttribute>() is null
-                && (f.IsPublic || f.GetCustomAttribute<JsonIncludeAttribute>() is not null));
-
-    // The save's own nested records: classes of this assembly made of fields.
-    private static bool IsRecord(Type type) => type.IsClass && type.Assembly == typeof(SaveRecordReader).Assembly && type.GetConstructor(Type.EmptyTypes) is not null;
+    // The save's own nested records: classes of this assembly that the serializer reads member by member.
+    private static JsonTypeInfo? RecordInfo(Type type, JsonSerializerOptions options)
+    {
+        if (!type.IsClass || type.Assembly != typeof(SaveRecordReader).Assembly) return null;
+        var info = options.GetTypeInfo(type);
+        return info.Kind == JsonTypeInfoKind.Object && info.CreateObject is not null ? info : null;
+    }
 
     private static Type? ListItemType(Type type) =>
         type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
