@@ -17,6 +17,7 @@ public static class BenchRegistry
         new("autoplay", "the pilot in the first sector of level 1", AutoplayBench.Run),
         new("audio", "every sound rendered at start; sounds playing without allocation", AudioBench.Run),
         new("scale", "10, 50, 200, 1000 real enemies fighting the player in one sector, and the sector without them, each in a fresh process", ScaleBench.Run),
+        new("physics-census", "what the physics world holds during 12,000 autoplay frames: bodies by kind and sleep, contacts, proxies, shapes per layer; step cost", PhysicsCensusBench.Run),
         new("ragdolls", "10 and 50 brawlers standing, then dying, falling and lying as ragdolls", RagdollBench.Run),
         new("allocations", "what 3,000 frames of play allocate, sampled by type", AllocationBench.Run),
         new("run", "a whole 36,000-frame autoplay run from a fresh save, in a fresh process: real-time factor, pacing, early frames, allocation, gen 2 collections", RunBench.Run),

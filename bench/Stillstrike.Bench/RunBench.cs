@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
-using Stillstrike.Game.Flow;
 
 namespace Stillstrike.Bench;
 
@@ -31,6 +30,7 @@ public static class RunBench
         var cost = new double[FrameCount];
         var levels = 0;
         object? lastScene = null;
+        var switchFrames = new List<double>();
         var frequency = (double)Stopwatch.Frequency;
         var total = Stopwatch.StartNew();
         for (var i = 0; i < FrameCount; i++)
@@ -39,7 +39,13 @@ public static class RunBench
             test.Step();
             cost[i] = (Stopwatch.GetTimestamp() - start) / frequency;
             var scene = test.Host.Scenes.HasActiveScene ? test.Host.Scenes.ActiveScene : null;
-            if (!ReferenceEquals(scene, lastScene)) { levels++; lastScene = scene; }
+            if (!ReferenceEquals(scene, lastScene))
+            {
+                levels++;
+                lastScene = scene;
+                // The frame whose start built the new scene; frame 0 is the start, not a load during play.
+                if (i > 0) switchFrames.Add(cost[i]);
+            }
         }
         total.Stop();
         test.Host.NotifyQuit();
@@ -61,5 +67,10 @@ public static class RunBench
         var ratio = early / steady;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"GOAL early frames: frames 200-800 median {early * 1e6:0.0} us vs last 6000 frames median {steady * 1e6:0.0} us: {ratio:0.00}x (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+        if (switchFrames.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scene switch frames: {switchFrames.Count}, median {Measure.Median(switchFrames.ToArray()) * 1e3:0.00} ms, longest {switchFrames.Max() * 1e3:0.00} ms (steady frame {steady * 1e3:0.000} ms)"));
+        }
     }
 }

@@ -65,11 +65,11 @@ public static class StillstrikeGame
     {
         var main = host.Scenes.BuildList.Add(MainSceneName, scene => BuildMainScene(scene, content, options ?? new GameOptions()));
         if (main != MainSceneBuildIndex) throw new InvalidOperationException("The main scene must be the first of the build list.");
+        var levels = new LevelFileCache(id => content.Templates.Find(id) is not null);
         foreach (var name in LevelSceneNames)
         {
             var path = LevelPath(name);
-            host.Scenes.BuildList.Add(name, scene =>
-                LevelScene.Build(scene, LevelFile.Load(path, id => content.Templates.Find(id) is not null), content));
+            host.Scenes.BuildList.Add(name, scene => LevelScene.Build(scene, levels.Load(path), content));
         }
         // Last, so the level scenes keep their build indices.
         host.Scenes.BuildList.Add(DebugScene.Name, scene => DebugScene.Build(scene, content));

@@ -93,6 +93,27 @@ public abstract class Collider : Component
     /// <summary>Whether a sphere at <paramref name="local"/> (in the built shape's frame) touches the built shape.</summary>
     internal abstract bool TouchesSphere(Vector3 local, float radius);
 
+    /// <summary>
+    /// Where a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> (both in the built shape's
+    /// frame) first enters the built shape: its distance (above 0, at most <paramref name="maxDistance"/>) and the outward
+    /// normal there. A ray that starts inside or on the shape does not hit it.
+    /// </summary>
+    internal abstract bool RayHit(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>The first entry of a ray into a sphere at <paramref name="center"/>; the ray starts outside it.</summary>
+    private protected static bool RayHitsSphere(Vector3 origin, Vector3 direction, Vector3 center, float radius, out float distance)
+    {
+        distance = 0f;
+        var o = origin - center;
+        var b = Vector3.Dot(o, direction);
+        var c = o.LengthSquared() - radius * radius;
+        if (c <= 0f || b >= 0f) return false;
+        var discriminant = b * b - c;
+        if (discriminant < 0f) return false;
+        distance = -b - MathF.Sqrt(discriminant);
+        return distance > 0f;
+    }
+
     /// <summary>The nearest enabled body on this object or a parent.</summary>
     internal PhysicsBody? FindBody()
     {
@@ -176,6 +197,37 @@ public sealed class BoxCollider : Collider
         var outside = local - Vector3.Clamp(local, -half, half);
         return outside.LengthSquared() <= radius * radius;
     }
+
+    internal override bool RayHit(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        // Slabs: the ray enters the box where it has entered all three pairs of faces.
+        distance = 0f;
+        normal = default;
+        var half = BuiltDimensions;
+        var enter = float.NegativeInfinity;
+        var leave = float.PositiveInfinity;
+        var axis = -1;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = origin[i];
+            var d = direction[i];
+            var h = half[i];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < -h || o > h) return false;
+                continue;
+            }
+            var near = (d > 0f ? -h - o : h - o) / d;
+            var far = (d > 0f ? h - o : -h - o) / d;
+            if (near > enter) { enter = near; axis = i; }
+            if (far < leave) leave = far;
+            if (enter > leave) return false;
+        }
+        if (axis < 0 || !(enter > 0f) || enter > maxDistance) return false;
+        distance = enter;
+        normal[axis] = direction[axis] > 0f ? -1f : 1f;
+        return true;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest scale axis scales it.</summary>
@@ -203,6 +255,14 @@ public sealed class SphereCollider : Collider
     {
         var reach = BuiltDimensions.X + radius;
         return local.LengthSquared() <= reach * reach;
+    }
+
+    internal override bool RayHit(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        normal = default;
+        if (!RayHitsSphere(origin, direction, Vector3.Zero, BuiltDimensions.X, out distance) || distance > maxDistance) return false;
+        normal = Vector3.Normalize(origin + direction * distance);
+        return true;
     }
 }
 
@@ -252,5 +312,51 @@ public sealed class CapsuleCollider : Collider
         var axisPoint = new Vector3(0, Math.Clamp(local.Y, -d.Y, d.Y), 0);
         var reach = d.X + radius;
         return Vector3.DistanceSquared(local, axisPoint) <= reach * reach;
+    }
+
+    internal override bool RayHit(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = default;
+        var radius = BuiltDimensions.X;
+        var halfLength = BuiltDimensions.Y;
+        var onAxis = new Vector3(0, Math.Clamp(origin.Y, -halfLength, halfLength), 0);
+        if (Vector3.DistanceSquared(origin, onAxis) <= radius * radius) return false;
+
+        // The first entry into a union of convex parts (the side and the two end spheres) is the earliest entry of any part.
+        var best = float.PositiveInfinity;
+        var center = Vector3.Zero;
+        var side = false;
+        var a = direction.X * direction.X + direction.Z * direction.Z;
+        if (a > 1e-12f)
+        {
+            var b = origin.X * direction.X + origin.Z * direction.Z;
+            var c = origin.X * origin.X + origin.Z * origin.Z - radius * radius;
+            var discriminant = b * b - a * c;
+            if (discriminant >= 0f)
+            {
+                var t = (-b - MathF.Sqrt(discriminant)) / a;
+                if (t > 0f && MathF.Abs(origin.Y + t * direction.Y) <= halfLength)
+                {
+                    best = t;
+                    side = true;
+                }
+            }
+        }
+        for (var end = -1; end <= 1; end += 2)
+        {
+            var cap = new Vector3(0, end * halfLength, 0);
+            if (RayHitsSphere(origin, direction, cap, radius, out var t) && t < best)
+            {
+                best = t;
+                center = cap;
+                side = false;
+            }
+        }
+        if (!(best <= maxDistance)) return false;
+        distance = best;
+        var point = origin + direction * best;
+        normal = side ? Vector3.Normalize(new Vector3(point.X, 0, point.Z)) : Vector3.Normalize(point - center);
+        return true;
     }
 }

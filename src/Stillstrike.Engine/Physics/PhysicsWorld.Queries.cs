@@ -15,10 +15,11 @@ namespace Stillstrike.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private int _queryMask;
-    private bool _queryTriggers;
+    private int[] _rayStack = new int[64];
+    private bool _rayNearest;
+    private RaycastHit[]? _rayResults;
+    private int _rayCount;
+    private RaycastHit _rayBest;
 
     /// <summary>Colliders overlapping the sphere, in the order the world finds them.</summary>
     public int OverlapSphere(Vector3 center, float radius, int mask, Collider[] results, bool includeTriggers = true)
@@ -82,11 +83,14 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!NormalizeRay(ref direction, maxDistance)) return false;
         PrepareQuery();
-        _queryMask = mask;
-        _queryTriggers = includeTriggers;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not RigidBodyShape shape || !_byShape.TryGetValue(shape.ShapeId, out var collider)) return false;
-        hit = new RaycastHit { Collider = collider, Point = origin + direction * lambda, Distance = lambda, Normal = normal.ToNumerics() };
+        _rayNearest = true;
+        _rayResults = null;
+        _rayCount = 0;
+        _rayBest = default;
+        CastRay(origin, direction, maxDistance, mask, includeTriggers);
+        if (_rayCount == 0) return false;
+        hit = _rayBest;
+        _rayBest = default;
         return true;
     }
 
@@ -102,29 +106,118 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !NormalizeRay(ref direction, maxDistance)) return 0;
         PrepareQuery();
-        var o = origin.ToJ();
-        var d = direction.ToJ();
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, o, d);
-        var count = 0;
-        for (var i = 0; i < _candidates.Count; i++)
+        _rayNearest = false;
+        _rayResults = results;
+        _rayCount = 0;
+        CastRay(origin, direction, maxDistance, mask, includeTriggers);
+        _rayResults = null;
+        return _rayCount;
+    }
+
+    /// <summary>
+    /// Walks the broad phase's tree along the segment, nearest-first pruning: a subtree whose box the ray enters
+    /// beyond the farthest hit still wanted is skipped. Shapes are hit analytically in their own frame.
+    /// </summary>
+    private void CastRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers)
+    {
+        var tree = _world.DynamicTree;
+        var root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        // A zero component gets a huge finite inverse, so slab products stay numbers.
+        var inverse = new Vector3(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+        var limit = maxDistance;
+        var stack = _rayStack;
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
         {
-            if (!Accept(_candidates[i], mask, includeTriggers, out var shape, out var collider)) continue;
-            var rigid = shape.RigidBody;
-            if (!NarrowPhase.RayCast(shape, rigid.Orientation, rigid.Position, o, d, out var lambda, out var normal)) continue;
-            if (lambda <= 0 || lambda > maxDistance) continue;
-            if (count == results.Length && lambda >= results[count - 1].Distance) continue;
-            // Insert in distance order, dropping the farthest when full.
-            var at = count < results.Length ? count++ : count - 1;
-            while (at > 0 && results[at - 1].Distance > lambda)
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Proxy is { } proxy)
             {
-                results[at] = results[at - 1];
-                at--;
+                var box = proxy.WorldBoundingBox;
+                if (!SlabEnter(box.Min.ToNumerics(), box.Max.ToNumerics(), origin, inverse, limit, out _)) continue;
+                if (!Accept(proxy, mask, includeTriggers, out var shape, out var collider)) continue;
+                var rigid = shape.RigidBody;
+                var bodyRotation = rigid.Orientation.ToNumerics();
+                var shapeRotation = bodyRotation * collider.BuiltRotation;
+                var toLocal = Quaternion.Conjugate(shapeRotation);
+                var shapeOrigin = rigid.Position.ToNumerics() + Vector3.Transform(collider.BuiltOffset, bodyRotation);
+                var localOrigin = Vector3.Transform(origin - shapeOrigin, toLocal);
+                var localDirection = Vector3.Transform(direction, toLocal);
+                if (!collider.RayHit(localOrigin, localDirection, limit, out var distance, out var localNormal)) continue;
+                var hit = new RaycastHit
+                {
+                    Collider = collider,
+                    Point = origin + direction * distance,
+                    Distance = distance,
+                    Normal = Vector3.Transform(localNormal, shapeRotation),
+                };
+                limit = Keep(hit, limit, maxDistance);
+                continue;
             }
-            results[at] = new RaycastHit { Collider = collider, Point = origin + direction * lambda, Distance = lambda, Normal = normal.ToNumerics() };
+            var left = node.Left;
+            var right = node.Right;
+            var hitLeft = SlabEnter(nodes[left].ExpandedBox.Min.ToNumerics(), nodes[left].ExpandedBox.Max.ToNumerics(), origin, inverse, limit, out var enterLeft);
+            var hitRight = SlabEnter(nodes[right].ExpandedBox.Min.ToNumerics(), nodes[right].ExpandedBox.Max.ToNumerics(), origin, inverse, limit, out var enterRight);
+            if (top + 2 > stack.Length) Array.Resize(ref _rayStack, stack.Length * 2);
+            stack = _rayStack;
+            // The nearer child goes on top, so it is searched first and shortens the limit for the other.
+            if (hitLeft && hitRight)
+            {
+                if (enterLeft <= enterRight)
+                {
+                    stack[top++] = right;
+                    stack[top++] = left;
+                }
+                else
+                {
+                    stack[top++] = left;
+                    stack[top++] = right;
+                }
+            }
+            else if (hitLeft) stack[top++] = left;
+            else if (hitRight) stack[top++] = right;
         }
-        _candidates.Clear();
-        return count;
+    }
+
+    /// <summary>Records a hit; returns the distance beyond which nothing more is wanted.</summary>
+    private float Keep(in RaycastHit hit, float limit, float maxDistance)
+    {
+        if (_rayNearest)
+        {
+            if (_rayCount > 0 && hit.Distance >= _rayBest.Distance) return limit;
+            _rayBest = hit;
+            _rayCount = 1;
+            return hit.Distance;
+        }
+        var results = _rayResults!;
+        var count = _rayCount;
+        if (count == results.Length && hit.Distance >= results[count - 1].Distance) return limit;
+        // Insert in distance order, dropping the farthest when full.
+        var at = count < results.Length ? count++ : count - 1;
+        while (at > 0 && results[at - 1].Distance > hit.Distance)
+        {
+            results[at] = results[at - 1];
+            at--;
+        }
+        results[at] = hit;
+        _rayCount = count;
+        return count == results.Length ? results[count - 1].Distance : maxDistance;
+    }
+
+    private static float Inverse(float d) => MathF.Abs(d) > 1e-12f ? 1f / d : (d < 0f ? -1e30f : 1e30f);
+
+    /// <summary>Whether the ray meets the box within <paramref name="limit"/>, and where it enters (0 when it starts inside).</summary>
+    private static bool SlabEnter(Vector3 min, Vector3 max, Vector3 origin, Vector3 inverse, float limit, out float enter)
+    {
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        var leave = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, limit));
+        return enter <= leave;
     }
 
     private static bool NormalizeRay(ref Vector3 direction, float maxDistance)
@@ -155,9 +248,4 @@ public sealed partial class PhysicsWorld
         collider = c;
         return true;
     }
-
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => Accept(proxy, _queryMask, _queryTriggers, out _, out _);
-
-    // Origin inside the shape: Jitter2 reports lambda 0 with a zero normal; such hits do not count.
-    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0;
 }

@@ -66,8 +66,6 @@ public sealed partial class PhysicsWorld
         };
         Array.Fill(_collides, uint.MaxValue);
         _onBeginCollide = OnBeginCollide;
-        _rayPre = RayPreFilter;
-        _rayPost = RayPostFilter;
         host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
         host.AddSystem(EngineSystem.PhysicsWorld, Step);
         host.AddSystem(EngineSystem.PhysicsInterpolation, ShowInterpolatedPoses);

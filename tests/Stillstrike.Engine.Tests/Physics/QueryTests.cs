@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using static Stillstrike.Engine.Tests.Physics.PhysicsFixture;
 
@@ -70,6 +71,16 @@ public class QueryTests
     public void Overlap_sphere_is_exact_for_every_shape_and_pose(string shape, Vector3 probe, bool touches)
     {
         var f = new PhysicsFixture();
+        ProbeShape(f, shape);
+        var results = new Collider[2];
+        Assert.Equal(touches ? 1 : 0, f.World.OverlapSphere(probe, 0.1f, PhysicsLayers.AllLayers, results));
+        // The oriented box query agrees (a small cube stands in for the sphere's core).
+        Assert.Equal(touches ? 1 : 0, f.World.OverlapBox(probe, new Vector3(0.05f), Quaternion.Identity, PhysicsLayers.AllLayers, results));
+    }
+
+    /// <summary>The shapes of the probe tables, each built at the origin.</summary>
+    private static SceneObject ProbeShape(PhysicsFixture f, string shape)
+    {
         var obj = f.Host.CreateObject(shape);
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         switch (shape)
@@ -78,8 +89,19 @@ public class QueryTests
                 obj.Transform.Rotation = turned;
                 obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 1));
                 break;
+            case "tilted box":
+                obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.7f, -0.3f);
+                obj.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.5f, 0.6f, 1f));
+                break;
             case "capsule":
                 obj.AddComponent<CapsuleCollider>(c => { c.Radius = 0.5f; c.Height = 3; c.Center = new Vector3(0, 1.5f, 0); });
+                break;
+            case "lying capsule on a body":
+                obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+                PhysicsFixture.AddBody(obj, gravity: false);
+                var limb = f.Host.CreateObject("limb", obj.Transform);
+                limb.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+                limb.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Center = new Vector3(0, 0.2f, 0); });
                 break;
             case "scaled sphere":
                 obj.Transform.LocalScale = new Vector3(2);
@@ -87,16 +109,105 @@ public class QueryTests
                 break;
             default:
                 obj.Transform.Rotation = turned;
-                AddBody(obj, gravity: false);
+                PhysicsFixture.AddBody(obj, gravity: false);
                 var child = f.Host.CreateObject("part", obj.Transform);
                 child.Transform.LocalPosition = new Vector3(1, 0, 0);
                 child.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.4f));
                 break;
         }
-        var results = new Collider[2];
-        Assert.Equal(touches ? 1 : 0, f.World.OverlapSphere(probe, 0.1f, PhysicsLayers.AllLayers, results));
-        // The oriented box query agrees (a small cube stands in for the sphere's core).
-        Assert.Equal(touches ? 1 : 0, f.World.OverlapBox(probe, new Vector3(0.05f), Quaternion.Identity, PhysicsLayers.AllLayers, results));
+        return obj;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, float, Vector3> RayProbes => new()
+    {
+        // Columns: origin, direction, ray length, distance of the hit (−1: none), normal there.
+        // The turned 2 × 1 × 1 box runs along z: faces at z = ±1, x = ±0.5.
+        { "turned box", new Vector3(0, 0, -3), Vector3.UnitZ, 20f, 2f, -Vector3.UnitZ },
+        { "turned box", new Vector3(3, 0.2f, 0.9f), -Vector3.UnitX, 20f, 2.5f, Vector3.UnitX },
+        { "turned box", new Vector3(3, 0.2f, 1.1f), -Vector3.UnitX, 20f, -1f, default },
+        // Grazing along a face plane from outside the slab, and a ray pointing away.
+        { "turned box", new Vector3(0.6f, 0, -3), Vector3.UnitZ, 20f, -1f, default },
+        { "turned box", new Vector3(0, 0, 3), Vector3.UnitZ, 20f, -1f, default },
+        // The capsule of height 3 stands on its feet: side at radius 0.5 between y = 0.5 and 2.5, caps beyond.
+        { "capsule", new Vector3(-3, 1.5f, 0), Vector3.UnitX, 20f, 2.5f, -Vector3.UnitX },
+        { "capsule", new Vector3(0, 6, 0), -Vector3.UnitY, 20f, 3f, Vector3.UnitY },
+        { "capsule", new Vector3(0, -2, 0), Vector3.UnitY, 20f, 2f, -Vector3.UnitY },
+        { "capsule", new Vector3(-3, 2.8f, 0), Vector3.UnitX, 20f, 3f - MathF.Sqrt(0.25f - 0.09f), Vector3.Normalize(new Vector3(-MathF.Sqrt(0.25f - 0.09f), 0.3f, 0)) },
+        { "capsule", new Vector3(-3, 1.5f, 0.55f), Vector3.UnitX, 20f, -1f, default },
+        // Too short to reach.
+        { "capsule", new Vector3(-3, 1.5f, 0), Vector3.UnitX, 1.5f, -1f, default },
+        // The sphere of radius 0.5 is scaled by 2.
+        { "scaled sphere", new Vector3(0, 0, -4), Vector3.UnitZ, 20f, 3f, -Vector3.UnitZ },
+        { "scaled sphere", new Vector3(1.1f, 0, -4), Vector3.UnitZ, 20f, -1f, default },
+        // The box on a child 1 m along the x of a body turned 90° about y sits 1 m along −z.
+        { "child of a turned body", new Vector3(0, 0, -4), Vector3.UnitZ, 20f, 2.8f, -Vector3.UnitZ },
+        { "child of a turned body", new Vector3(1, 0, -4), Vector3.UnitZ, 20f, -1f, default },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayProbes))]
+    public void Rays_hit_every_shape_and_pose_at_its_surface(string shape, Vector3 origin, Vector3 direction, float reach, float distance, Vector3 normal)
+    {
+        var f = new PhysicsFixture();
+        var obj = ProbeShape(f, shape);
+        var hits = new RaycastHit[2];
+
+        var found = f.World.Raycast(origin, direction, reach, PhysicsLayers.AllLayers, out var hit);
+        var count = f.World.RaycastAll(origin, direction, reach, PhysicsLayers.AllLayers, hits);
+
+        if (distance < 0)
+        {
+            Assert.False(found);
+            Assert.Equal(0, count);
+            return;
+        }
+        Assert.True(found);
+        Assert.Equal(1, count);
+        Assert.Same(obj, hit.Collider.AttachedBody?.SceneObject ?? hit.Collider.SceneObject);
+        Assert.Equal(distance, hit.Distance, 3);
+        Near(origin + direction * distance, hit.Point);
+        Near(normal, hit.Normal);
+        Assert.Equal(hit.Distance, hits[0].Distance, 5);
+    }
+
+    [Fact]
+    public void Rays_agree_with_the_physics_library_on_every_shape()
+    {
+        // Random rays aimed near each shape: the closed-form hits must match Jitter2's general ray cast.
+        var random = new Random(7);
+        foreach (var shape in new[] { "tilted box", "capsule", "lying capsule on a body", "scaled sphere", "child of a turned body" })
+        {
+            var f = new PhysicsFixture();
+            ProbeShape(f, shape);
+            f.Steps(1);
+            var collider = f.Host.FindFirstObjectByType<Collider>()!;
+            var jShape = collider.Shape!;
+            var rigid = jShape.RigidBody;
+            var hitCount = 0;
+            for (var i = 0; i < 300; i++)
+            {
+                var origin = new Vector3(random.NextSingle() * 10 - 5, random.NextSingle() * 10 - 4, random.NextSingle() * 10 - 5);
+                // Aimed at the shape's bounding box grown by 30 % each way: hits and misses.
+                var box = jShape.WorldBoundingBox;
+                var (min, max) = (box.Min.ToNumerics(), box.Max.ToNumerics());
+                var target = min + (max - min) * new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 1.6f - (max - min) * 0.3f;
+                var direction = Vector3.Normalize(target - origin);
+                var ours = f.World.Raycast(origin, direction, 20f, PhysicsLayers.AllLayers, out var hit);
+                var theirs = Jitter2.Collision.NarrowPhase.RayCast(jShape, rigid.Orientation, rigid.Position, origin.ToJ(), direction.ToJ(), out var lambda, out var jNormal)
+                             && lambda > 0 && lambda <= 20f;
+                Assert.True(ours == theirs, $"{shape}: ray {i} from {origin} along {direction}: ours {ours} ({hit.Distance}), Jitter2 {theirs} ({lambda})");
+                if (!ours) continue;
+                hitCount++;
+                Assert.True(MathF.Abs(hit.Distance - lambda) < 2e-3f, $"{shape}: ray {i}: distance {hit.Distance} vs {lambda}");
+                // Jitter2's iterative normals are only a few degrees close on curved faces and blend faces near a box's
+                // edges; the table above checks exact ones.
+                if (collider is BoxCollider) continue;
+                var jn = Vector3.Normalize(jNormal.ToNumerics());
+                Assert.True(Vector3.Distance(jn, hit.Normal) < 0.08f, $"{shape}: ray {i} from {origin} along {direction}: normal {hit.Normal} vs {jn} at {hit.Distance}");
+            }
+            // Both hits and misses were compared.
+            Assert.InRange(hitCount, 30, 270);
+        }
     }
 
     [Theory]

@@ -86,6 +86,35 @@ public class LevelFileTests
         { Mutate(r => r["palette"] = JsonNode.Parse("{ \"sky\": \"blue\" }")), "level_09.json: palette.sky: expected a colour" },
     };
 
+    [Fact]
+    public void A_level_file_changed_between_loads_is_checked_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("stillstrike-levels-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "level_09.json");
+            var cache = new LevelFileCache(id => Templates.Find(id) is not null);
+            File.WriteAllText(path, Valid);
+            var first = cache.Load(path);
+            Assert.Same(first, cache.Load(path));
+
+            // Broken after a good load: refused, with the message a first load gives, every time it is loaded.
+            File.WriteAllText(path, Mutate(r => r["sectors"]![1]!["start"] = new JsonArray(0, 0, 40)));
+            for (var i = 0; i < 2; i++)
+            {
+                var refused = Assert.Throws<LevelFileException>(() => cache.Load(path));
+                Assert.StartsWith("level_09.json: sectors[1].start: (0, 40) lies off the floor", refused.Message);
+            }
+
+            File.WriteAllText(path, Valid.Replace("\"Test\"", "\"Mended\""));
+            Assert.Equal("Mended", cache.Load(path).Name);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFiles))]
     public void A_wrong_file_names_the_file_the_entry_and_the_problem(string text, string message)

@@ -100,19 +100,20 @@ public static class LevelFile
     public const float DefaultPillarRadius = 0.5f;
     public const float DefaultPillarHeight = 3f;
 
-    public static LevelDefinition Load(string path, Func<string, bool> templateExists)
+    public static LevelDefinition Load(string path, Func<string, bool> templateExists) =>
+        Parse(Path.GetFileName(path), ReadText(path), templateExists);
+
+    /// <summary>The file's text; a file that cannot be read is refused like a malformed one.</summary>
+    public static string ReadText(string path)
     {
-        var fileName = Path.GetFileName(path);
-        string text;
         try
         {
-            text = DataStorage.ReadTextFile(path);
+            return DataStorage.ReadTextFile(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new LevelFileException(fileName, "", $"cannot be read ({ex.Message})", ex);
+            throw new LevelFileException(Path.GetFileName(path), "", $"cannot be read ({ex.Message})", ex);
         }
-        return Parse(fileName, text, templateExists);
     }
 
     /// <summary>

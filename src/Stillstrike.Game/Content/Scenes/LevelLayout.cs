@@ -38,39 +38,68 @@ public sealed class LevelLayout
             {
                 var p = CellCentre(c, r);
                 var edge = MathF.Min(MathF.Min(p.X - _origin.X, _origin.X + floor.Size.X - p.X), MathF.Min(p.Y - _origin.Y, _origin.Y + floor.Size.Y - p.Y));
-                _solid[r * _columns + c] = edge < Radius || Blocked(level, p, top, openGate);
+                if (edge < Radius) _solid[r * _columns + c] = true;
+            }
+        }
+        // Each obstacle marks only the cells near its footprint: a cell further than a character's radius from it
+        // cannot be blocked by it, so the grid is the same as testing every cell against every obstacle.
+        foreach (var wall in level.Walls) MarkBlock(wall, top);
+        foreach (var wall in level.LowWalls) MarkBlock(wall, top);
+        foreach (var pillar in level.Pillars) MarkPillar(pillar);
+        for (var i = 0; i < level.Sectors.Count; i++)
+        {
+            if (i != openGate && level.Sectors[i].Gate is { } gate) MarkBlock(gate, top);
+        }
+    }
+
+    private void MarkBlock(BlockDefinition block, float floorTop)
+    {
+        var bottom = block.Position.Y - block.Size.Y / 2;
+        var ceiling = block.Position.Y + block.Size.Y / 2;
+        if (ceiling <= floorTop || bottom >= floorTop + HumanoidRig.StandingHeight) return;
+        var (c0, r0, c1, r1) = CellsAround(new Vector2(block.Position.X, block.Position.Z), HalfExtents(block), Radius);
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                if (FootprintDistance(block, CellCentre(c, r)) < Radius) _solid[r * _columns + c] = true;
             }
         }
     }
 
-    private static bool Blocked(LevelDefinition level, Vector2 p, float floorTop, int openGate)
+    private void MarkPillar(PillarDefinition pillar)
     {
-        foreach (var wall in level.Walls)
+        var centre = new Vector2(pillar.Position.X, pillar.Position.Z);
+        var reach = pillar.Radius + Radius;
+        var (c0, r0, c1, r1) = CellsAround(centre, Vector2.Zero, reach);
+        for (var r = r0; r <= r1; r++)
         {
-            if (InTheWay(wall, p, floorTop)) return true;
+            for (var c = c0; c <= c1; c++)
+            {
+                if (Vector2.Distance(CellCentre(c, r), centre) < reach) _solid[r * _columns + c] = true;
+            }
         }
-        foreach (var wall in level.LowWalls)
-        {
-            if (InTheWay(wall, p, floorTop)) return true;
-        }
-        foreach (var pillar in level.Pillars)
-        {
-            if (Vector2.Distance(p, new Vector2(pillar.Position.X, pillar.Position.Z)) < pillar.Radius + Radius) return true;
-        }
-        for (var i = 0; i < level.Sectors.Count; i++)
-        {
-            if (i != openGate && level.Sectors[i].Gate is { } gate && InTheWay(gate, p, floorTop)) return true;
-        }
-        return false;
     }
 
-    /// <summary>A block stops a standing character whose centre is at <paramref name="p"/> unless it passes above or below it.</summary>
-    private static bool InTheWay(BlockDefinition block, Vector2 p, float floorTop)
+    /// <summary>Half the sides of the block's footprint's axis-aligned bounds on the ground.</summary>
+    private static Vector2 HalfExtents(BlockDefinition block)
     {
-        var bottom = block.Position.Y - block.Size.Y / 2;
-        var ceiling = block.Position.Y + block.Size.Y / 2;
-        if (ceiling <= floorTop || bottom >= floorTop + HumanoidRig.StandingHeight) return false;
-        return FootprintDistance(block, p) < Radius;
+        var (sin, cos) = MathF.SinCos(block.Yaw * MathF.PI / 180f);
+        var hx = block.Size.X / 2;
+        var hz = block.Size.Z / 2;
+        return new Vector2(MathF.Abs(cos) * hx + MathF.Abs(sin) * hz, MathF.Abs(sin) * hx + MathF.Abs(cos) * hz);
+    }
+
+    /// <summary>The grid's cells (inclusive column and row bounds) whose centres may lie within <paramref name="margin"/> of the box.</summary>
+    private (int C0, int R0, int C1, int R1) CellsAround(Vector2 centre, Vector2 half, float margin)
+    {
+        // One cell of slack on each side keeps round-off at the edges from dropping a cell.
+        var grow = half + new Vector2(margin + Cell);
+        var c0 = Math.Max(0, (int)MathF.Floor((centre.X - grow.X - _origin.X) / Cell));
+        var r0 = Math.Max(0, (int)MathF.Floor((centre.Y - grow.Y - _origin.Y) / Cell));
+        var c1 = Math.Min(_columns - 1, (int)MathF.Floor((centre.X + grow.X - _origin.X) / Cell));
+        var r1 = Math.Min(_rows - 1, (int)MathF.Floor((centre.Y + grow.Y - _origin.Y) / Cell));
+        return (c0, r0, c1, r1);
     }
 
     /// <summary>Distance across the ground from <paramref name="p"/> to the block's footprint; 0 inside it.</summary>
@@ -141,16 +170,30 @@ public sealed class LevelLayout
         }
 
         /// <summary>Whether a walking character touches the box somewhere along the way.</summary>
-        public bool Touches(BlockDefinition box) => Any(p => FootprintDistance(box, p) < Radius);
+        public bool Touches(BlockDefinition box)
+        {
+            var (c0, r0, c1, r1) = _layout.CellsAround(new Vector2(box.Position.X, box.Position.Z), HalfExtents(box), Radius);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    if (_seen[r * _layout._columns + c] && FootprintDistance(box, _layout.CellCentre(c, r)) < Radius) return true;
+                }
+            }
+            return false;
+        }
 
         /// <summary>Whether the walk comes within <paramref name="distance"/> of a point.</summary>
-        public bool ComesNear(Vector3 point, float distance) => Any(p => Vector2.Distance(p, new Vector2(point.X, point.Z)) <= distance);
-
-        private bool Any(Func<Vector2, bool> test)
+        public bool ComesNear(Vector3 point, float distance)
         {
-            for (var i = 0; i < _seen.Length; i++)
+            var centre = new Vector2(point.X, point.Z);
+            var (c0, r0, c1, r1) = _layout.CellsAround(centre, Vector2.Zero, distance);
+            for (var r = r0; r <= r1; r++)
             {
-                if (_seen[i] && test(_layout.CellCentre(i % _layout._columns, i / _layout._columns))) return true;
+                for (var c = c0; c <= c1; c++)
+                {
+                    if (_seen[r * _layout._columns + c] && Vector2.Distance(_layout.CellCentre(c, r), centre) <= distance) return true;
+                }
             }
             return false;
         }
