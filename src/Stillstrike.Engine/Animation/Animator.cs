@@ -31,7 +31,8 @@ public sealed partial class Animator : Component
 {
     private const int MaxPassesPerFrame = 1000;
 
-    private readonly List<string> _pendingEvents = new();
+    // Sized up front: growing it the first time a clip fires an event would allocate in the fight.
+    private readonly List<string> _pendingEvents = new(4);
     private readonly HashSet<string> _unreceivedEvents = new();
     private AnimationController? _controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();

@@ -59,7 +59,7 @@ public sealed class Attacking : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask CheckingAttackDistanceProcess(int visit)
     {
         while (MayAct(visit))
@@ -79,7 +79,7 @@ public sealed class Attacking : EnemyAIBaseState
         }
     }
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask CheckPlayerLiveConditionProcess(int visit)
     {
         while (MayAct(visit))

@@ -62,7 +62,7 @@ public sealed class Chasing : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask ChasingProcess(int visit)
     {
         while (MayAct(visit))
@@ -100,7 +100,7 @@ public sealed class Chasing : EnemyAIBaseState
         }
     }
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask CheckAttackDistanceProcess(int visit)
     {
         while (MayAct(visit))
@@ -125,7 +125,7 @@ public sealed class Chasing : EnemyAIBaseState
         }
     }
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask CheckPlayerLiveConditionProcess(int visit)
     {
         while (MayAct(visit))

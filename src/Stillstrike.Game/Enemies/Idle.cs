@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Flow;
@@ -52,7 +53,7 @@ public sealed class Idle : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask CheckingPlayerInRadiusProcess(int visit)
     {
         var routines = _transformEnemy.SceneObject.Host.Routines;
@@ -69,7 +70,7 @@ public sealed class Idle : EnemyAIBaseState
         }
     }
 
-    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask MovingAroundStartPlaceProcess(int visit)
     {
         var host = _transformEnemy.SceneObject.Host;
