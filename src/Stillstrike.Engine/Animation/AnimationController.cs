@@ -15,6 +15,9 @@ public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, 
 {
     public int Hash { get; } = Animator.StringToHash(Name);
 
+    /// <summary>Its place in its controller's list, so an animator finds its value without a look-up.</summary>
+    internal int Index { get; init; }
+
     public bool IsBoolean => Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
 }
 
@@ -115,7 +118,7 @@ public sealed class AnimationController
         ThrowIfSealed();
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException($"A parameter of controller \"{Name}\" needs a name.", nameof(name));
         if (FindParameter(name) is not null) throw new ArgumentException($"Controller \"{Name}\" already has a parameter \"{name}\".", nameof(name));
-        _parameters.Add(new AnimatorParameter(name, type, defaultValue));
+        _parameters.Add(new AnimatorParameter(name, type, defaultValue) { Index = _parameters.Count });
         return this;
     }
 

@@ -11,6 +11,9 @@ public sealed partial class Animator
     private BoneBinding[] _bones = Array.Empty<BoneBinding>();
     private Dictionary<AnimationClip, int[]> _trackBones = new();
 
+    // Set when another animator already poses one of the bones: both then write at once, in evaluation order.
+    private bool _posesAtOnce;
+
     /// <summary>Finds every bone the controller's clips name, once, and sizes the pose buffers.</summary>
     private void Bind()
     {
@@ -58,6 +61,17 @@ public sealed partial class Animator
             }
             trackBones[clip] = map;
             FindEventReceivers(clip);
+        }
+        foreach (var old in _bones)
+        {
+            if (old.Transform is { } t && ReferenceEquals(t.PoseSource, this)) t.PoseSource = null;
+        }
+        _posesAtOnce = false;
+        foreach (var binding in bones)
+        {
+            var t = binding.Transform!;
+            if (t.PoseSource is null) t.PoseSource = this;
+            else if (!ReferenceEquals(t.PoseSource, this)) _posesAtOnce = true;
         }
         _bones = bones.ToArray();
         _trackBones = trackBones;

@@ -10,6 +10,9 @@ public sealed partial class Animator
 
     private readonly Dictionary<int, int> _slotOf = new();
     private readonly List<ParameterSlot> _slots = new();
+
+    // The slot of each parameter of the current controller, by its index there (slots are never removed).
+    private int[] _controllerSlots = Array.Empty<int>();
     private readonly HashSet<int> _undeclaredParameters = new();
 
     /// <summary>The id of a parameter name (stable across runs: 32-bit FNV-1a of the UTF-16 text).</summary>
@@ -77,8 +80,14 @@ public sealed partial class Animator
 
     private void AdoptParameters(AnimationController? controller)
     {
-        if (controller is null) return;
-        foreach (var p in controller.Parameters)
+        if (controller is null)
+        {
+            _controllerSlots = Array.Empty<int>();
+            return;
+        }
+        var parameters = controller.Parameters;
+        _controllerSlots = new int[parameters.Count];
+        foreach (var p in parameters)
         {
             if (_slotOf.TryGetValue(p.Hash, out var index))
             {
@@ -88,11 +97,17 @@ public sealed partial class Animator
             }
             else
             {
-                _slotOf[p.Hash] = _slots.Count;
+                index = _slots.Count;
+                _slotOf[p.Hash] = index;
                 _slots.Add(new ParameterSlot(p.Type, p.DefaultValue));
             }
+            _controllerSlots[p.Index] = index;
         }
     }
+
+    /// <summary>The value slot of a parameter of the current controller (every transition condition names one).</summary>
+    private ref ParameterSlot ControllerSlot(AnimatorParameter p) =>
+        ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots)[_controllerSlots[p.Index]];
 
     private ref ParameterSlot Slot(int id, AnimatorParameterType type)
     {

@@ -26,8 +26,13 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 /// Parameters are addressed by ids from <see cref="StringToHash"/>; swapping the controller keeps the values of
 /// parameters of the same name and kind and restarts every layer in its default state. While disabled it
 /// neither poses nor fires events; the bones keep their last pose.
+/// The bones are written on demand: an evaluation leaves its pose pending and marks the bones stale, and the
+/// first read or write of a bone or of anything below it (drawing, a spawn point in a hand, an event receiver)
+/// writes the pose evaluated last. What anyone sees of the bones is the same as if each evaluation wrote
+/// them, but a rig nobody looks at (headless) is never posed. A rig with change listeners in it (colliders
+/// riding its bones) is written at once, as the physics bridge must hear each move.
 /// </summary>
-public sealed partial class Animator : Component
+public sealed partial class Animator : Component, IPendingPose
 {
     private const int MaxPassesPerFrame = 1000;
 
@@ -40,6 +45,7 @@ public sealed partial class Animator : Component
     private bool _bound;
     private int _generation;
     private AnimationSystem? _system;
+    private bool _posePending;
 
     public AnimationController? Controller
     {
@@ -48,6 +54,8 @@ public sealed partial class Animator : Component
         {
             if (ReferenceEquals(value, _controller)) return;
             value?.Seal();
+            // The old controller's last evaluation is what the bones show until the new one poses them.
+            WritePendingPose();
             _controller = value;
             _generation++;
             AdoptParameters(value);
@@ -89,7 +97,11 @@ public sealed partial class Animator : Component
     }
 
     /// <summary>Looks the bones up again (after children were added or renamed); rest poses already taken are kept.</summary>
-    public void Rebind() => _bound = false;
+    public void Rebind()
+    {
+        WritePendingPose();
+        _bound = false;
+    }
 
     // --- Hooks --------------------------------------------------------------------------
 
@@ -126,9 +138,10 @@ public sealed partial class Animator : Component
             TryTransitions(l, withExitTime: false);
             Advance(l, dt);
             TryTransitions(l, withExitTime: true);
+            l.CaptureForSampling();
         }
 
-        Pose();
+        PoseOrLeavePending();
 
         for (var i = 0; i < _pendingEvents.Count; i++)
         {
@@ -169,10 +182,7 @@ public sealed partial class Animator : Component
         for (var i = 0; i < conditions.Count; i++)
         {
             var p = conditions[i].Parameter;
-            if (p.Type == AnimatorParameterType.Trigger && _slotOf.TryGetValue(p.Hash, out var slot))
-            {
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots)[slot].Value = 0f;
-            }
+            if (p.Type == AnimatorParameterType.Trigger) ControllerSlot(p).Value = 0f;
         }
         Enter(l, t.Destination, t.FadeSeconds, 0f);
         return true;
@@ -193,7 +203,7 @@ public sealed partial class Animator : Component
 
     private bool Holds(in AnimatorCondition c)
     {
-        var value = _slotOf.TryGetValue(c.Parameter.Hash, out var slot) ? _slots[slot].Value : c.Parameter.DefaultValue;
+        var value = ControllerSlot(c.Parameter).Value;
         return c.Mode switch
         {
             AnimatorConditionMode.If => value != 0f,
@@ -210,6 +220,8 @@ public sealed partial class Animator : Component
     {
         if (fadeSeconds > 0f)
         {
+            // The fade starts from the pose of the last evaluation, whether or not anyone had it written.
+            if (l.SampleStale) Sample(l);
             Array.Copy(l.Pose, l.FadeFrom, l.Pose.Length);
             l.FadeDuration = fadeSeconds;
             l.FadeElapsed = 0f;
@@ -291,11 +303,44 @@ public sealed partial class Animator : Component
 
     // --- Posing -------------------------------------------------------------------------
 
-    private void Pose()
+    bool IPendingPose.PosePending => _posePending;
+
+    private void PoseOrLeavePending()
     {
+        var bones = _bones;
+        if (bones.Length == 0) return;
+        _posePending = true;
+        if (_posesAtOnce || RigHasListeners())
+        {
+            WritePendingPose();
+            return;
+        }
+        for (var b = 0; b < bones.Length; b++) bones[b].Transform?.MarkPosePending();
+    }
+
+    private bool RigHasListeners()
+    {
+        for (var b = 0; b < _bones.Length; b++)
+        {
+            if (_bones[b].Transform is { HasListenersBelow: true }) return true;
+        }
+        return false;
+    }
+
+    void IPendingPose.ApplyPendingPose() => WritePendingPose();
+
+    /// <summary>Writes the bones as the last evaluation left the layers, if that is not done yet.</summary>
+    private void WritePendingPose()
+    {
+        if (!_posePending) return;
+        // Cleared first: the bone writes below read the bones back, which must not come here again.
+        _posePending = false;
         var n = _bones.Length;
         if (n == 0) return;
-        for (var li = 0; li < _layers.Length; li++) Sample(_layers[li]);
+        for (var li = 0; li < _layers.Length; li++)
+        {
+            if (_layers[li].SampleStale) Sample(_layers[li]);
+        }
 
         var baseLayer = _layers[0];
         Array.Copy(baseLayer.Pose, _output, n);
@@ -328,17 +373,21 @@ public sealed partial class Animator : Component
         }
     }
 
+    /// <summary>Samples a layer's pose as its last evaluation left it (not as it may have moved on since).</summary>
     private void Sample(LayerPlayback l)
     {
+        l.SampleStale = false;
         var pose = l.Pose;
         var additive = l.Layer.IsAdditive;
         for (var b = 0; b < pose.Length; b++) pose[b] = additive ? BonePose.Identity : _bones[b].Rest;
 
-        var clip = l.State.Clip;
-        var tracks = l.Tracks;
+        var state = l.SampledState;
+        var clip = state.Clip;
+        var tracks = l.SampledTracks;
         if (clip is not null && tracks is not null)
         {
-            var time = (float)(l.State.Loop ? l.Time - Math.Floor(l.Time) : Math.Min(l.Time, 1.0));
+            var t = l.SampledTime;
+            var time = (float)(state.Loop ? t - Math.Floor(t) : Math.Min(t, 1.0));
             for (var i = 0; i < tracks.Length; i++)
             {
                 var b = tracks[i];
@@ -360,9 +409,9 @@ public sealed partial class Animator : Component
             }
         }
 
-        if (l.FadeDuration > 0f)
+        if (l.SampledFadeDuration > 0f)
         {
-            var w = Math.Clamp(l.FadeElapsed / l.FadeDuration, 0f, 1f);
+            var w = Math.Clamp(l.SampledFadeElapsed / l.SampledFadeDuration, 0f, 1f);
             for (var b = 0; b < pose.Length; b++)
             {
                 ref var p = ref pose[b];
@@ -387,6 +436,7 @@ public sealed partial class Animator : Component
         {
             Layer = layer;
             State = layer.DefaultState!;
+            SampledState = State;
         }
 
         public readonly AnimatorLayer Layer;
@@ -402,5 +452,25 @@ public sealed partial class Animator : Component
         public BonePose[] FadeFrom = Array.Empty<BonePose>();
         public float FadeDuration;
         public float FadeElapsed;
+
+        // The layer as the last evaluation left it: what its pose is sampled from, however late that happens.
+        public AnimatorState SampledState;
+        public double SampledTime;
+        public int[]? SampledTracks;
+        public float SampledFadeDuration;
+        public float SampledFadeElapsed;
+
+        /// <summary><see cref="Pose"/> is not yet sampled from the values above.</summary>
+        public bool SampleStale;
+
+        public void CaptureForSampling()
+        {
+            SampledState = State;
+            SampledTime = Time;
+            SampledTracks = Tracks;
+            SampledFadeDuration = FadeDuration;
+            SampledFadeElapsed = FadeElapsed;
+            SampleStale = true;
+        }
     }
 }

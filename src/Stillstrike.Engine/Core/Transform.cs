@@ -8,6 +8,8 @@ namespace Stillstrike.Engine.Core;
 /// marks the transform and its subtree stale (a subtree already stale is not walked again unless a change
 /// listener lives in it), and the first read recomputes from the nearest fresh parent. So posing every bone
 /// of a rig marks each of its transforms at most once, and not at all while nothing reads them.
+/// A bone may also be posed on demand: its animator leaves the pose pending, and the first read or write of
+/// the bone (or of anything below it) has the animator write it first.
 /// Convention: x right, y up, z forward.
 /// </summary>
 public sealed class Transform
@@ -31,6 +33,9 @@ public sealed class Transform
     // Change handlers on this transform and everything below it; a stale subtree without any needs no walk.
     private int _listenersBelow;
     private int _version;
+
+    /// <summary>The animator whose pending pose this transform waits for, if it is a bone.</summary>
+    internal IPendingPose? PoseSource;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -76,25 +81,52 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        get
+        {
+            SettlePose();
+            return _localPosition;
+        }
+        set
+        {
+            SettlePose();
+            _localPosition = value;
+            MarkChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkChanged(); }
+        get
+        {
+            SettlePose();
+            return _localRotation;
+        }
+        set
+        {
+            SettlePose();
+            _localRotation = Quaternion.Normalize(value);
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { _localScale = value; MarkChanged(); }
+        get
+        {
+            SettlePose();
+            return _localScale;
+        }
+        set
+        {
+            SettlePose();
+            _localScale = value;
+            MarkChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => MathUtil.ToEuler(_localRotation);
+        get => MathUtil.ToEuler(LocalRotation);
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
@@ -145,8 +177,23 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Local-to-parent matrix (row vectors: scale, then rotate, then translate).</summary>
-    public Matrix4x4 LocalMatrix =>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            SettlePose();
+            return LocalMatrixOfFields();
+        }
+    }
+
+    private Matrix4x4 LocalMatrixOfFields() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>A pending pose of this bone's animator is written before anything reads or writes the bone.</summary>
+    private void SettlePose()
+    {
+        if (PoseSource is { PosePending: true } source) source.ApplyPendingPose();
+    }
 
     /// <summary>Local-to-world matrix.</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -175,8 +222,12 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_worldStale) return;
-        var local = LocalMatrix;
-        if (Parent is null)
+        // A pending pose keeps its bones stale, so it is met here on the way up from anything below them.
+        SettlePose();
+        var parent = Parent;
+        parent?.Refresh();
+        var local = LocalMatrixOfFields();
+        if (parent is null)
         {
             _localToWorld = local;
             _worldPosition = _localPosition;
@@ -185,8 +236,6 @@ public sealed class Transform
         }
         else
         {
-            var parent = Parent;
-            parent.Refresh();
             _localToWorld = local * parent._localToWorld;
             _worldPosition = Vector3.Transform(_localPosition, parent._localToWorld);
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
@@ -205,6 +254,7 @@ public sealed class Transform
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        SettlePose();
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         MarkChanged();
@@ -244,6 +294,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
+        SettlePose();
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this) throw new InvalidOperationException($"Cannot parent \"{SceneObject.Name}\" under its own child.");
@@ -382,11 +433,19 @@ public sealed class Transform
     /// <summary>Sets the whole local pose with one change (the animator writes its bones so).</summary>
     internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
+        // Another animator's pending pose of the same bone goes first, as it was evaluated first.
+        SettlePose();
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
         _localScale = scale;
         MarkChanged();
     }
+
+    /// <summary>Whether a change listener lives on this transform or below it.</summary>
+    internal bool HasListenersBelow => _listenersBelow != 0;
+
+    /// <summary>Marks the transform changed without a new value: its animator's pose is pending.</summary>
+    internal void MarkPosePending() => MarkChanged();
 
     /// <summary>Sets the world pose without telling listeners; the physics bridge uses it to avoid echoing its own moves.</summary>
     internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
@@ -396,4 +455,13 @@ public sealed class Transform
         try { SetPositionAndRotation(position, rotation); }
         finally { _silenced = was; }
     }
+}
+
+/// <summary>An animator that has advanced but not yet written its bones (see <see cref="Transform.PoseSource"/>).</summary>
+internal interface IPendingPose
+{
+    bool PosePending { get; }
+
+    /// <summary>Writes the pose evaluated last; clears <see cref="PosePending"/> before writing.</summary>
+    void ApplyPendingPose();
 }

@@ -71,7 +71,9 @@ public sealed class InputState
     internal void BeginFrame()
     {
         _previousButton = _current.PrimaryButton;
-        Array.Copy(_current.Keys, _previousKeys, _previousKeys.Length);
+        // Span copies: Array.Copy polls for a pending garbage collection, so profiles charged whole
+        // collections to this copy of a few bytes.
+        _current.Keys.AsSpan().CopyTo(_previousKeys);
         Source?.Sample(_current);
     }
 }
@@ -108,6 +110,6 @@ public sealed class ScriptedInput : IInputSource
         frame.PrimaryButton = PrimaryButton;
         frame.GamepadStick = GamepadStick;
         frame.GamepadPresent = GamepadPresent;
-        Array.Copy(_keys, frame.Keys, _keys.Length);
+        _keys.AsSpan().CopyTo(frame.Keys);
     }
 }

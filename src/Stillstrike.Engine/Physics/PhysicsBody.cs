@@ -54,6 +54,11 @@ public enum BodyInterpolation
 /// </summary>
 public sealed class PhysicsBody : Component
 {
+    /// <summary>The physics library's own rest speed: about 0.32 m/s and rad/s.</summary>
+    public const float DefaultSleepThreshold = 0.31622776f;
+
+    public const float DefaultSleepDelay = 1f;
+
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _mass = 1f;
@@ -61,6 +66,8 @@ public sealed class PhysicsBody : Component
     private float _angularDrag = 0.05f;
     private BodyConstraints _constraints;
     private BodyInterpolation _interpolation;
+    private float _sleepThreshold = DefaultSleepThreshold;
+    private float _sleepDelay = DefaultSleepDelay;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
     private Action<Transform>? _onTransformChanged;
@@ -174,6 +181,34 @@ public sealed class PhysicsBody : Component
             if (_interpolation == value) return;
             _interpolation = value;
             World?.InterpolationChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Below this speed (m/s, and rad/s for turning) a dynamic body counts as at rest; once it and all it touches
+    /// have rested for <see cref="SleepDelay"/> seconds they fall asleep: no longer simulated until something wakes
+    /// them (a push, a set velocity, a teleport, a body running into them). Default <see cref="DefaultSleepThreshold"/>.
+    /// </summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Sleep threshold must be zero or more.");
+            _sleepThreshold = value;
+            PhysicsWorld.ApplySleep(this);
+        }
+    }
+
+    /// <summary>Seconds a body must stay under <see cref="SleepThreshold"/> before it may fall asleep. Default 1.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            if (!(value >= 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Sleep delay must be zero or more.");
+            _sleepDelay = value;
+            PhysicsWorld.ApplySleep(this);
         }
     }
 

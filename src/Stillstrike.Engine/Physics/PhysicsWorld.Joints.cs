@@ -3,18 +3,22 @@ using System.Numerics;
 namespace Stillstrike.Engine.Physics;
 
 /// <summary>
-/// Joints. At the start of each step (after bodies are brought up to date) every joint whose bodies are in
-/// the world, at least one dynamic, gets its Jitter2 constraints; a joint whose bodies left, changed or are
-/// both kinematic loses them. Constraints are made with the bodies briefly placed in their rest relation, so
-/// the limits count from the rest pose.
+/// Joints. At the start of a step (after bodies are brought up to date) after a joint or body changed, every
+/// joint whose bodies are in the world, at least one dynamic, gets its Jitter2 constraints; a joint whose
+/// bodies left, changed or are both kinematic loses them. Constraints are made with the bodies briefly placed
+/// in their rest relation, so the limits count from the rest pose.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _joints = new();
 
+    /// <summary>A joint, or a body's presence or motion type, changed since joints were last brought up to date.</summary>
+    private bool _jointsStale;
+
     internal void AddJoint(Joint joint)
     {
         joint.World = this;
+        _jointsStale = true;
         if (!_joints.Contains(joint)) _joints.Add(joint);
         if (!joint.RestRecorded) RecordRest(joint);
     }
@@ -28,6 +32,7 @@ public sealed partial class PhysicsWorld
 
     internal void JointChanged(Joint joint)
     {
+        _jointsStale = true;
         TearDown(joint);
         if (!joint.RestRecorded) RecordRest(joint);
     }
@@ -52,6 +57,7 @@ public sealed partial class PhysicsWorld
 
     private void UpdateJoints()
     {
+        _jointsStale = false;
         for (var i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];

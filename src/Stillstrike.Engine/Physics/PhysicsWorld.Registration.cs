@@ -27,8 +27,10 @@ public sealed partial class PhysicsWorld
             rigid.AngularVelocity = angular.ToJ();
         }
         ApplyDamping(body);
+        ApplySleep(body);
         ResetInterpolation(body);
         _bodies.Add(body);
+        _jointsStale = true;
         if (body.Interpolation == BodyInterpolation.Interpolate) _interpolated.Add(body);
         MarkMassDirty(body);
 
@@ -55,6 +57,7 @@ public sealed partial class PhysicsWorld
         }
         rigid.BeginCollide -= _onBeginCollide;
         _world.Remove(rigid);
+        _jointsStale = true;
         body.Rigid = null;
         body.PoseDirty = false;
         body.MassDirty = false;
@@ -117,6 +120,7 @@ public sealed partial class PhysicsWorld
         // A kinematic body goes where its transform is: it must not keep an interpolated pose.
         if (body.IsKinematic && body.ShowsInterpolated) ShowSimulatedPose(body);
         rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _jointsStale = true;
         rigid.Velocity = JVector.Zero;
         rigid.AngularVelocity = JVector.Zero;
         _movingKinematic.Remove(body);
@@ -158,6 +162,13 @@ public sealed partial class PhysicsWorld
         if (body.Rigid is null) return;
         var dt = _host.Time.FixedDeltaTime;
         body.Rigid.Damping = (DampingFactor(body.Drag, dt), DampingFactor(body.AngularDrag, dt));
+    }
+
+    internal static void ApplySleep(PhysicsBody body)
+    {
+        if (body.Rigid is not { } rigid) return;
+        rigid.DeactivationThreshold = (body.SleepThreshold, body.SleepThreshold);
+        rigid.DeactivationTime = TimeSpan.FromSeconds(body.SleepDelay);
     }
 
     private static float DampingFactor(float drag, float dt) => Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);

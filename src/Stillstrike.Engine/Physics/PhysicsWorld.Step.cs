@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
         FlushColliders();
         tracker?.Leave(mark, typeof(PhysicsWorld), "collider changes");
         SyncBodies(includeKinematic: true);
-        if (_joints.Count > 0) UpdateJoints();
+        if (_jointsStale) UpdateJoints();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;

@@ -235,7 +235,8 @@ public sealed class ParticleEffect : Component
     internal void Simulate(float dt)
     {
         var gravity = new Vector3(0f, -Gravity, 0f);
-        if (!SimulateInWorldSpace) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        // Most effects sit idle most of the time; without particles their object's pose is not needed.
+        if (!SimulateInWorldSpace && _alive > 0) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
         var i = 0;
         while (i < _alive)
         {

@@ -7,12 +7,16 @@ namespace Stillstrike.Game.Combat;
 
 /// <summary>
 /// Owns the physics bodies of a character's limbs: kinematic, riding on the animated bones, until
-/// <see cref="ActivateRagdoll"/> switches the animator off and hands the limbs to physics for good.
+/// <see cref="ActivateRagdoll"/> switches the animator off and hands the limbs to physics, until the heap
+/// has come to rest.
 /// </summary>
 /// <remarks>
 /// While the character lives its limbs touch nothing that matters (their layer meets only the floor and the
 /// walls), so their bodies and colliders wait out of the physics world instead of being swept along with
-/// every animated frame; they enter it, dynamic, at the pose the animation left them in.
+/// every animated frame; they enter it, dynamic, at the pose the animation left them in. Once every limb has
+/// fallen asleep nothing in play would wake them again (nothing that moves touches their layer), so they leave
+/// the world for good, keeping the pose they came to rest in (<see cref="IsAtRest"/>): a lying ragdoll costs
+/// the physics steps nothing.
 /// </remarks>
 public sealed class CharacterRagdollDataProvider : Component
 {
@@ -24,6 +28,9 @@ public sealed class CharacterRagdollDataProvider : Component
     private readonly List<Collider> _limbColliders = new();
 
     public bool IsActive { get; private set; }
+
+    /// <summary>The ragdoll came to rest and its limbs left the physics world, keeping their pose.</summary>
+    public bool IsAtRest { get; private set; }
 
     protected override void Awake()
     {
@@ -54,6 +61,22 @@ public sealed class CharacterRagdollDataProvider : Component
             part.Enabled = true;
         }
         foreach (var collider in _limbColliders) collider.Enabled = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsActive || IsAtRest) return;
+        foreach (var part in ragdollParts)
+        {
+            if (part is not null && part.Enabled && !part.IsSleeping) return;
+        }
+        IsAtRest = true;
+        // Colliders first: a collider whose body leaves would otherwise stay behind as a static one.
+        foreach (var collider in _limbColliders) collider.Enabled = false;
+        foreach (var part in ragdollParts)
+        {
+            if (part is not null) part.Enabled = false;
+        }
     }
 
     public void SetActiveGravity(bool enabled)

@@ -9,11 +9,12 @@ namespace Stillstrike.Game.Combat;
 
 /// <summary>
 /// The circular sector in front of its object, on the horizontal plane: once per frame it lists the target
-/// bodies inside the sector that no obstacle hides, and late each frame it rebuilds a flat fan mesh of the
-/// sector cut off by obstacles, tinted through a property block. Angles are yaw degrees: 0 is world +z,
-/// 90 is world +x.
+/// bodies inside the sector that no obstacle hides, and it shows a flat fan mesh of the sector cut off by
+/// obstacles, tinted through a property block. The fan is a picture only: late each frame it is marked stale
+/// and built when read (drawn, or looked at by a test), so headless runs cast none of its rays and a window
+/// builds it once per drawn frame. Angles are yaw degrees: 0 is world +z, 90 is world +x.
 /// </summary>
-public sealed class FieldOfView : Component
+public sealed class FieldOfView : Component, IMeshBuilder
 {
     public const int BufferSize = 15;
 
@@ -45,8 +46,7 @@ public sealed class FieldOfView : Component
     private Transform? _selfTransform;
     private MaterialPropertyBlock? _materialBlock;
 
-    /// <summary>World points of the current outline; one list reused for every rebuild.</summary>
-    public readonly List<Vector3> viewPoints = new();
+    private readonly List<Vector3> _viewPoints = new();
 
     private readonly RaycastHit[] _hits = new RaycastHit[BufferSize];
     private readonly Collider[] _targetsInViewRadius = new Collider[BufferSize];
@@ -55,6 +55,16 @@ public sealed class FieldOfView : Component
     private int[] _triangles = Array.Empty<int>();
 
     public IReadOnlyList<PhysicsBody> VisibleTargets => _visibleTargets;
+
+    /// <summary>World points of this frame's outline (built first if the fan is stale); one list reused for every rebuild.</summary>
+    public IReadOnlyList<Vector3> viewPoints
+    {
+        get
+        {
+            viewMesh?.Settle();
+            return _viewPoints;
+        }
+    }
 
     public Vector3 viewPosition => Self.Position;
 
@@ -69,11 +79,14 @@ public sealed class FieldOfView : Component
         _selfTransform = Transform;
         _viewMeshHolder = GetComponent<MeshRenderer>();
         _renderer = _viewMeshHolder ?? _renderer;
-        viewMesh = new Mesh("View Mesh");
+        viewMesh = new Mesh("View Mesh", this);
+        viewMesh.MarkStale();
         if (_viewMeshHolder is not null) _viewMeshHolder.Mesh = viewMesh;
     }
 
-    protected override void LateUpdate() => DrawFieldOfView();
+    protected override void LateUpdate() => viewMesh?.MarkStale();
+
+    void IMeshBuilder.Build(Mesh mesh) => DrawFieldOfView();
 
     public void SetColor(Color color)
     {
@@ -155,10 +168,10 @@ public sealed class FieldOfView : Component
         return new EdgeInfo(minPoint, maxPoint);
     }
 
-    /// <summary>Rebuilds the view mesh. A step count below 1 (an angle of 0) casts nothing and leaves the mesh empty.</summary>
+    /// <summary>Rebuilds the view mesh now. A step count below 1 (an angle of 0) casts nothing and leaves the mesh empty.</summary>
     public void DrawFieldOfView()
     {
-        viewPoints.Clear();
+        _viewPoints.Clear();
         var stepCount = (int)MathF.Round(viewAngle * meshResolution, MidpointRounding.ToEven);
         if (stepCount >= 1)
         {
@@ -175,11 +188,11 @@ public sealed class FieldOfView : Component
                     if (previous.hit != cast.hit || (previous.hit && cast.hit && dstExceeded))
                     {
                         var edge = FindEdge(previous, cast);
-                        if (edge.pointA != Vector3.Zero) viewPoints.Add(edge.pointA);
-                        if (edge.pointB != Vector3.Zero) viewPoints.Add(edge.pointB);
+                        if (edge.pointA != Vector3.Zero) _viewPoints.Add(edge.pointA);
+                        if (edge.pointB != Vector3.Zero) _viewPoints.Add(edge.pointB);
                     }
                 }
-                viewPoints.Add(cast.point);
+                _viewPoints.Add(cast.point);
                 previous = cast;
             }
         }
@@ -189,7 +202,7 @@ public sealed class FieldOfView : Component
     private void BuildMesh()
     {
         if (viewMesh is null) return;
-        var n = viewPoints.Count;
+        var n = _viewPoints.Count;
         if (n < 2)
         {
             viewMesh.Clear();
@@ -210,7 +223,7 @@ public sealed class FieldOfView : Component
         _uvs[0] = new Vector2(0.5f, 0.5f);
         for (var k = 0; k < n; k++)
         {
-            var v = Vector3.Transform(viewPoints[k], toLocal);
+            var v = Vector3.Transform(_viewPoints[k], toLocal);
             _vertices[k + 1] = v;
             _uvs[k + 1] = new Vector2(v.X, v.Z) * uvScale + new Vector2(0.5f, 0.5f);
             if (k < n - 1)

@@ -172,6 +172,73 @@ public class AnimatorPoseTests
         Near(new Vector3(1, 5, 0.9f), hand.Position);
     }
 
+    // Bones are written only when read; a rig read now and then must show exactly what one read every frame
+    // shows, fades and layers included (a fade starts from the pose of the frame it was taken, written or not).
+    [Fact]
+    public void A_rig_read_only_now_and_then_shows_what_a_rig_read_every_frame_shows()
+    {
+        static AnimationController Controller()
+        {
+            var down = new AnimationClip("Down", 1f);
+            down.Bone("Arm").Rotate(0f, 0, 0, 0, KeyEase.Linear).Rotate(1f, 0, 0, 40, KeyEase.Linear);
+            var up = new AnimationClip("Up", 0.5f);
+            up.Bone("Arm").Rotate(0f, -80, 0, 0).Move(0.5f, new Vector3(0, 0.3f, 0));
+            var kick = new AnimationClip("Kick", 0.25f);
+            kick.Bone("Arm").Rotate(0f, 0, 0, -30);
+            var c = new AnimationController("Lazy").AddBool("Raise").AddTrigger("Punch");
+            var downState = c.AddState("Down", down);
+            var upState = c.AddState("Up", up);
+            downState.AddTransition(upState, 0.25f).If("Raise");
+            upState.AddTransition(downState, 0.3f).IfNot("Raise");
+            var flinch = c.AddAdditiveLayer("Flinch", 0.5f);
+            var empty = flinch.AddState("Empty", null);
+            var kicking = flinch.AddState("Kick", kick, loop: false);
+            flinch.AddAnyStateTransition(kicking, 0.1f).If("Punch");
+            kicking.AddTransition(empty, 0.1f).WithExitTime(1f);
+            return c;
+        }
+
+        var everyFrame = WithRestingArm(Controller());
+        var nowAndThen = WithRestingArm(Controller());
+        var hands = new[] { everyFrame, nowAndThen }.Select(f =>
+        {
+            var hand = f.Test.Host.CreateObject("Hand", f.Arm.Transform).Transform;
+            hand.LocalPosition = new Vector3(0, -0.5f, 0);
+            return hand;
+        }).ToArray();
+
+        void Run(int frames, Action<Animator>? change = null)
+        {
+            foreach (var f in new[] { everyFrame, nowAndThen }) change?.Invoke(f.Animator);
+            for (var i = 0; i < frames; i++)
+            {
+                everyFrame.Step();
+                _ = hands[0].Position;
+            }
+            nowAndThen.Step(frames);
+        }
+
+        void Compare(string when)
+        {
+            var a = everyFrame.Arm.Transform;
+            var b = nowAndThen.Arm.Transform;
+            Assert.True(MathUtil.AngleBetween(a.LocalRotation, b.LocalRotation) < 1e-3f, when);
+            Assert.True(Vector3.Distance(hands[0].Position, hands[1].Position) < 1e-5f, when);
+        }
+
+        Run(5);
+        Run(2, a => a.SetBool("Raise", true));
+        Compare("mid-fade into Up");
+        Run(3, a => a.SetTrigger("Punch"));
+        Run(1, a => a.SetBool("Raise", false));
+        Compare("fading back while the flinch fades out");
+        Run(9);
+        Compare("settled");
+        // A jump at once shows from the next evaluation on; until then the bones keep the last one.
+        foreach (var f in new[] { everyFrame, nowAndThen }) f.Animator.Play("Up");
+        Compare("after a jump, before the next frame");
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

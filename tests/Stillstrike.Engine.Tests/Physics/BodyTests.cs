@@ -295,6 +295,31 @@ public class BodyTests
         Assert.True(MathUtil.AngleBetween(turn, body.Transform.Rotation) < 2f, $"at {body.Transform.EulerAngles}");
     }
 
+    [Theory]
+    // Sleep threshold, delay, and the range of steps after which a box left rocking on the floor falls asleep.
+    [InlineData(PhysicsBody.DefaultSleepThreshold, PhysicsBody.DefaultSleepDelay, 50, 90)]
+    [InlineData(PhysicsBody.DefaultSleepThreshold, 0.2f, 10, 30)]
+    // Rocking at about 0.5 rad/s: the default waits for it to calm, a higher threshold lets it rest at once.
+    [InlineData(1f, 0.2f, 10, 15)]
+    public void A_body_falls_asleep_once_slower_than_its_threshold_for_its_delay(float threshold, float delay, int earliest, int latest)
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var box = f.Box("box", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1);
+        var body = box.GetComponent<PhysicsBody>()!;
+        body.SleepThreshold = threshold;
+        body.SleepDelay = delay;
+        body.AngularVelocity = new Vector3(0, 0.5f, 0);
+
+        var steps = 0;
+        while (!body.IsSleeping && steps < 200)
+        {
+            f.Steps(1);
+            steps++;
+        }
+        Assert.InRange(steps, earliest, latest);
+    }
+
     [Fact]
     public void Bad_settings_get_a_clear_error()
     {
@@ -304,6 +329,8 @@ public class BodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Interpolation = (BodyInterpolation)7);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepThreshold = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.SleepDelay = float.NaN);
         var box = obj.AddComponent<BoxCollider>();
         Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector3(1, 0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => obj.AddComponent<SphereCollider>().Radius = -2);

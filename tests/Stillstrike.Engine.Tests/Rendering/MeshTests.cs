@@ -86,4 +86,45 @@ public class MeshTests
         Assert.Contains("for 3 vertices", ex.Message);
         Assert.Equal(0, mesh.VertexCount);
     }
+
+    private sealed class CountingBuilder : IMeshBuilder
+    {
+        public int Builds;
+
+        public void Build(Mesh mesh)
+        {
+            Builds++;
+            var fan = new[] { Vector3.Zero, new Vector3(0, 0, Builds), new Vector3(Builds, 0, 0) };
+            mesh.Set(fan, new[] { 0, 1, 2 });
+        }
+    }
+
+    [Fact]
+    public void A_stale_mesh_is_built_once_on_its_next_read_and_not_before()
+    {
+        var builder = new CountingBuilder();
+        var mesh = new Mesh("fan", builder);
+        mesh.MarkStale();
+        mesh.MarkStale();
+        Assert.Equal(0, builder.Builds);
+
+        // Any read settles it: the backend asks the version first, tests the vertices.
+        var version = mesh.Version;
+        Assert.Equal((1, 3), (builder.Builds, mesh.VertexCount));
+        Assert.Equal(1f, mesh.Vertices[1].Z);
+        Assert.Equal(version, mesh.Version);
+
+        mesh.MarkStale();
+        Assert.Equal(2f, mesh.Bounds.Max.X);
+        Assert.True(mesh.Version > version);
+        Assert.Equal(2, builder.Builds);
+
+        // Geometry set from outside replaces the stale one; marking without a builder does nothing.
+        mesh.MarkStale();
+        mesh.Clear();
+        Assert.Equal((2, 0), (builder.Builds, mesh.VertexCount));
+        var plain = new Mesh();
+        plain.MarkStale();
+        Assert.False(plain.IsStale);
+    }
 }

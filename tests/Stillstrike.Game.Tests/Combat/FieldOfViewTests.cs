@@ -73,6 +73,21 @@ public class FieldOfViewTests
         Assert.Contains(_view.viewPoints, p => Vector3.Distance(p, _view.viewPosition) > 4.9f);
     }
 
+    [Fact]
+    public void The_fan_is_built_only_when_read_and_then_shows_this_frame()
+    {
+        _test.Step(3);
+        // Nothing drew or read it: no ray was cast for it.
+        Assert.True(_view.viewMesh!.IsStale);
+        Assert.DoesNotContain(_view.viewPoints, p => Vector3.Distance(p, _view.viewPosition) < 4.9f);
+        Assert.False(_view.viewMesh.IsStale);
+
+        Wall(new Vector3(0f, 0.5f, 2f), new Vector3(4f, 2f, 0.2f), GameLayers.Obstacle);
+        _view.Transform.Position += new Vector3(0f, 0f, 1f);
+        _test.Step();
+        Assert.All(_view.viewPoints, p => Assert.True(Vector3.Distance(p, _view.viewPosition) < 1.5f));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.4f)]

@@ -35,6 +35,14 @@ public class RagdollTests(ITestOutputHelper output)
         Assert.True(fastest < 8f, $"a limb flew at {fastest} m/s");
         // Thrown away from the player standing at the origin.
         Assert.True(ragdoll.ragdollParts[0]!.Transform.Position.Z > 1.5f);
+
+        // At rest, the heap has left the physics world and keeps its pose.
+        Assert.True(ragdoll.IsAtRest);
+        var pose = ragdoll.ragdollParts.Select(p => p!.Transform.Position).ToArray();
+        arena.Steps(50);
+        Assert.Equal(pose, ragdoll.ragdollParts.Select(p => p!.Transform.Position));
+        var found = new Collider[4];
+        Assert.Equal(0, arena.World.OverlapSphere(pose[0], 1f, 1 << Stillstrike.Game.Content.GameLayers.RagdollLimbs, found));
     }
 
     [Fact]

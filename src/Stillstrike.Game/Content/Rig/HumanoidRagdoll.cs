@@ -27,6 +27,14 @@ public static class HumanoidRagdoll
     public const float LimbDrag = 0.2f;
     public const float LimbAngularDrag = 1.5f;
 
+    /// <summary>
+    /// A heap that has almost stopped falls asleep half a second later (the library's default waits a second
+    /// under a lower speed): the slow settle of ten jointed limbs was most of a ragdoll's cost.
+    /// </summary>
+    public const float LimbSleepThreshold = 0.9f;
+
+    public const float LimbSleepDelay = 0.5f;
+
     /// <summary>Adds the limb bodies, colliders and joints under <paramref name="rig"/>; returns the bodies, pelvis first.</summary>
     public static PhysicsBody[] Build(HumanoidRig rig)
     {
@@ -42,6 +50,8 @@ public static class HumanoidRagdoll
                 b.IsKinematic = true;
                 b.Drag = LimbDrag;
                 b.AngularDrag = LimbAngularDrag;
+                b.SleepThreshold = LimbSleepThreshold;
+                b.SleepDelay = LimbSleepDelay;
             });
             AddCollider(rig, name);
         }
