@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
 
         _collisionEvents.Clear();
         _lastBegin = null;
+        TrimPairTable();
         mark = tracker?.Enter() ?? -1;
         _world.Step(dt, false);
         tracker?.Leave(mark, typeof(Jitter2.World), "step");

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
             BroadPhaseFilter = new LayerFilter(this),
         };
         Array.Fill(_collides, uint.MaxValue);
+        FindPairTableResize();
         _onBeginCollide = OnBeginCollide;
         host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
         host.AddSystem(EngineSystem.PhysicsWorld, Step);

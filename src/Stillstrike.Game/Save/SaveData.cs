@@ -20,8 +20,6 @@ public sealed class SaveData
     private readonly DataStorage _storage;
     private readonly EngineLog _log;
     private readonly TemplateLibrary _templates;
-    private readonly JsonSerializerOptions _pretty;
-    private readonly JsonSerializerOptions _compact;
 
     // The asset's own record: the source of the fallback player and of a catalogue missing from the file.
     private readonly SaveDataWrapper _assetRecord;
@@ -56,8 +54,6 @@ public sealed class SaveData
         _isLevelScene = isLevelScene ?? (static i => i >= 1);
         _isPlayer = isPlayer ?? (static _ => true);
         saveDataWrapper = defaults;
-        _pretty = CreateOptions(indented: true, new TemplateIdConverter(templates));
-        _compact = CreateOptions(indented: false, new TemplateIdConverter(templates));
     }
 
     public string saveFileName => SaveFileName;
@@ -144,8 +140,8 @@ public sealed class SaveData
             return;
         }
         _log.Write("<color=purple>[SAVE] Save data to file</color>");
-        var content = JsonSerializer.Serialize(saveDataWrapper, _pretty);
-        _log.Write("<color=yellow>[SAVE] " + JsonSerializer.Serialize(saveDataWrapper, _compact) + "</color>");
+        var content = SaveRecordFormat.Write(saveDataWrapper, indented: true);
+        _log.Write("<color=yellow>[SAVE] " + SaveRecordFormat.Write(saveDataWrapper, indented: false) + "</color>");
         var existed = _storage.Exists(path);
         try
         {
@@ -175,7 +171,7 @@ public sealed class SaveData
     public static int LevelIndex(int level, int count) => (((level - 1) % count) + count) % count;
 
     /// <summary>Takes a compact snapshot of the record.</summary>
-    public void SerializeDefaultSaveData() => defaultSettings = JsonSerializer.Serialize(saveDataWrapper, _compact);
+    public void SerializeDefaultSaveData() => defaultSettings = SaveRecordFormat.Write(saveDataWrapper, indented: false);
 
     /// <summary>Restores the snapshot, if one was taken; never writes the file.</summary>
     public void DeserializeDefaultSaveData()
@@ -187,12 +183,10 @@ public sealed class SaveData
     private SaveDataWrapper Parse(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new SaveFileException("it is empty or not a regular file");
-        var converter = new TemplateIdConverter(_templates);
-        var options = CreateOptions(indented: false, converter);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = SaveRecordFormat.Parse(text);
         }
         catch (JsonException ex)
         {
@@ -206,9 +200,10 @@ public sealed class SaveData
             }
             _repairedOnLoad = false;
             var unreadable = new List<string>();
-            var record = SaveRecordReader.Read<SaveDataWrapper>(doc.RootElement, options, unreadable);
+            var unknownIds = new List<string>();
+            var record = SaveRecordFormat.Read(doc.RootElement, _templates, unreadable, unknownIds);
             foreach (var problem in unreadable) _log.Write($"<color=orange>[SAVE] {SaveFileName}: {problem}</color>");
-            Repair(record, converter.UnknownIds);
+            Repair(record, unknownIds);
             if (unreadable.Count > 0)
             {
                 var fields = unreadable.Count == 1 ? "one field does" : $"{unreadable.Count} fields do";
@@ -317,8 +312,7 @@ public sealed class SaveData
         info.player = null;
     }
 
-    private LevelsData CopyCatalogue(LevelsData source) =>
-        JsonSerializer.Deserialize<LevelsData>(JsonSerializer.Serialize(source, _compact), _compact)!;
+    private LevelsData CopyCatalogue(LevelsData source) => SaveRecordFormat.CopyCatalogue(source, _templates);
 
     private bool SetAside(string reason, string kept)
     {
@@ -338,20 +332,6 @@ public sealed class SaveData
         }
         _log.Write($"<color=red>[SAVE] {SaveFileName} is unusable: {reason}; kept it as {Path.GetFileName(aside)} and {kept}</color>");
         return true;
-    }
-
-    private static JsonSerializerOptions CreateOptions(bool indented, TemplateIdConverter converter)
-    {
-        var options = new JsonSerializerOptions
-        {
-            WriteIndented = indented,
-            IncludeFields = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            TypeInfoResolver = SaveJsonContext.Default,
-        };
-        options.Converters.Add(converter);
-        return options;
     }
 }
 

@@ -1,16 +1,14 @@
-using System.Text.Json.Serialization;
 using Stillstrike.Game.Levels;
 
 namespace Stillstrike.Game.Save;
 
 /// <summary>
-/// All progress of the game. The field order is the key order of the save file; a key missing from
+/// All progress of the game. The save file holds these fields in the order <see cref="SaveRecordFormat"/> lists them; a key missing from
 /// the file keeps the value of a newly made record.
 /// </summary>
 public sealed class SaveDataWrapper
 {
-    // Game Data; internal (not private) so the compile-time serializer metadata can reach it.
-    [JsonInclude]
+    // Game Data; internal so the save format (SaveRecordFormat) reads and writes it under this key.
     internal int _level = 1;
 
     /// <summary>Sectors of the current level that count as cleared when it is next set up.</summary>
@@ -32,7 +30,6 @@ public sealed class SaveDataWrapper
     public LevelsData? levelsData;
 
     /// <summary>The level number, 1-based; it keeps counting past the catalogue, which wraps it.</summary>
-    [JsonIgnore]
     public int Level
     {
         get => _level;
