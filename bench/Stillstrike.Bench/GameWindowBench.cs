@@ -40,7 +40,7 @@ public static class GameWindowBench
                 var cpuRatio = game["cpu"] / bare["cpu"];
                 var reference = mode == AntiAliasing.Msaa4x ? "bare raylib, 4x MSAA" : "bare raylib, no MSAA";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x; processor time per frame {game["cpu"] / 1000:0.00} vs {bare["cpu"] / 1000:0.00} ms: {cpuRatio:0.00}x"));
+                    $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x; processor time per frame {game["cpu"] / 1000:0.00} vs {bare["cpu"] / 1000:0.00} ms: {cpuRatio:0.00}x (main thread {game["main"] / 1000:0.00} vs {bare["main"] / 1000:0.00} ms)"));
                 if (mode != AntiAliasing.Fxaa) continue;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x; processor time {cpuRatio:0.00}x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
@@ -75,21 +75,35 @@ public static class GameWindowBench
             .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
     }
 
-    private static void Print(Measure.Result r, double cpu, int meshes, bool msaa) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"result median={r.MicrosecondsPerFrame} min={r.MinMicroseconds} max={r.MaxMicroseconds} cpu={cpu} meshes={meshes} msaa={(msaa ? 1 : 0)}"));
+    private static void Print(Measure.Result r, (double All, double Main) cpu, int meshes, bool msaa) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"result median={r.MicrosecondsPerFrame} min={r.MinMicroseconds} max={r.MaxMicroseconds} cpu={cpu.All} main={cpu.Main} meshes={meshes} msaa={(msaa ? 1 : 0)}"));
 
     /// <summary>
     /// Processor time per frame over all the process's threads (software GL draws on many), in microseconds:
     /// the work a frame takes, which a loaded machine stretches far less than the wall time.
     /// </summary>
-    private static double CpuPerFrame(Action frame, int frames = 120)
+    /// <remarks>Also the calling (main) thread's own share: the frame's logic and draw submission, without the rasteriser's threads.</remarks>
+    private static (double All, double Main) CpuPerFrame(Action frame, int frames = 120)
     {
         var process = System.Diagnostics.Process.GetCurrentProcess();
         process.Refresh();
         var before = process.TotalProcessorTime;
+        var mainBefore = ThreadProcessorTime();
         for (var i = 0; i < frames; i++) frame();
+        var main = ThreadProcessorTime() - mainBefore;
         process.Refresh();
-        return (process.TotalProcessorTime - before).TotalMilliseconds * 1000 / frames;
+        return ((process.TotalProcessorTime - before).TotalMilliseconds * 1000 / frames, main.TotalMilliseconds * 1000 / frames);
+    }
+
+    /// <summary>Processor time of the calling thread (Linux: user and system ticks from /proc/thread-self/stat); zero elsewhere.</summary>
+    private static TimeSpan ThreadProcessorTime()
+    {
+        if (!OperatingSystem.IsLinux()) return TimeSpan.Zero;
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        // Fields after the command name (which may hold spaces) start after the last ')'; utime and stime are the 12th and 13th.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / 100.0);
     }
 
     /// <summary>Child: the game as the executable opens it, uncapped, the pilot playing the given level.</summary>

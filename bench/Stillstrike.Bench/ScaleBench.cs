@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Scenes;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
@@ -45,18 +47,20 @@ public static class ScaleBench
 
     public static void Run()
     {
-        var empty = RunCount(0);
+        var (empty, emptyPhysics) = RunCount(0);
         var frame = new double[Counts.Length];
         var perEnemy = new double[Counts.Length];
+        var physicsPerEnemy = new double[Counts.Length];
         for (var k = 0; k < Counts.Length; k++)
         {
-            frame[k] = RunCount(Counts[k]);
+            (frame[k], var physics) = RunCount(Counts[k]);
             perEnemy[k] = (frame[k] - empty) / Counts[k];
+            physicsPerEnemy[k] = (physics - emptyPhysics) / Counts[k];
         }
-        Console.WriteLine($"  empty arena (player, HUD, flow): {empty:0.#} us per frame");
+        Console.WriteLine($"  empty arena (player, HUD, flow): {empty:0.#} us per frame, {emptyPhysics:0.#} us of it in the physics world's step");
         for (var k = 0; k < Counts.Length; k++)
         {
-            Console.WriteLine($"  {Counts[k]} enemies: {frame[k]:0.#} us per frame, {perEnemy[k]:0.##} us per enemy above the empty arena ({frame[k] / Counts[k]:0.##} us counting it)");
+            Console.WriteLine($"  {Counts[k]} enemies: {frame[k]:0.#} us per frame, {perEnemy[k]:0.##} us per enemy above the empty arena ({frame[k] / Counts[k]:0.##} us counting it); of it {physicsPerEnemy[k]:0.##} us in the physics world's step, {perEnemy[k] - physicsPerEnemy[k]:0.##} us elsewhere");
         }
         var spread = perEnemy.Max() / perEnemy.Min();
         var at200 = frame[Array.IndexOf(Counts, 200)];
@@ -64,11 +68,13 @@ public static class ScaleBench
         Console.WriteLine($"GOAL scale: 200 fighting enemies {at200 / 1000:0.###} ms per frame (goal at most 2 ms; reference: the empty arena {empty / 1000:0.###} ms) — {(at200 <= 2000 ? "met" : "NOT met")}");
     }
 
-    private static double RunCount(int n)
+    /// <summary>One count in a fresh process: its frame cost and the part of it in the physics world's step, in microseconds.</summary>
+    private static (double Frame, double Physics) RunCount(int n)
     {
         var lines = ChildProcess.RunPart("scale-child", n.ToString(CultureInfo.InvariantCulture));
-        foreach (var l in lines.Where(l => !l.StartsWith("result ", StringComparison.Ordinal) && l.StartsWith("  ", StringComparison.Ordinal) || l.Contains("bytes/frame", StringComparison.Ordinal))) Console.WriteLine(l);
-        return double.Parse(lines.Last(l => l.StartsWith("result ", StringComparison.Ordinal))[7..], CultureInfo.InvariantCulture);
+        foreach (var l in lines.Where(l => l.StartsWith("  ", StringComparison.Ordinal) || l.Contains("bytes/frame", StringComparison.Ordinal))) Console.WriteLine(l);
+        double Value(string key) => double.Parse(lines.Last(l => l.StartsWith(key + " ", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Value("result"), Value("physics"));
     }
 
     /// <summary>Child: one count, measured in a process of its own.</summary>
@@ -78,11 +84,22 @@ public static class ScaleBench
         using var test = new TestHost(seed: 1);
         var arena = new Arena(test, n);
         arena.Settle();
+        var world = PhysicsWorld.Of(test.Host);
+        var physics = world.Census();
+        // The world's step (Jitter2 and the sync around it), timed apart so the crowd's contacts show on their own.
+        long stepStart = 0, stepTicks = 0;
+        test.Host.AddSystem(FramePhase.PhysicsStepLate, () => stepStart = Stopwatch.GetTimestamp());
+        test.Host.AddSystem(FramePhase.PhysicsSimulate, () => stepTicks += Stopwatch.GetTimestamp() - stepStart);
         var before = arena.Census();
         var r = Measure.Frames(() => test.Step(), warmup: 300, frames: Math.Max(240, 30000 / Math.Max(n, 10)));
         var after = arena.Census();
+        var framesRun = after.Frames - before.Frames;
+        var stepUs = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds * 1000 / framesRun;
         Measure.Report($"{n} fighting enemies", r);
         arena.Describe(before, after);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {n} enemies, physics: world step {stepUs:0.#} us per frame (all frames since the warm-up began); {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {stepUs}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.MicrosecondsPerFrame}"));
     }
 

@@ -29,8 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RibbonVertex[] _ribbon = new RibbonVertex[64];
     private float[] _sortKeys = new float[64];
     private MeshRenderer[] _sorted = new MeshRenderer[64];
-    private readonly Dictionary<GroupKey, RendererGroup> _groups = new();
-    private readonly List<GroupKey> _staleGroups = new();
+    private readonly RendererGroups _viewGroups = new();
+    private readonly RendererGroups _casterGroups = new();
     private int _frame;
 
     public SceneRenderer(EngineLog? log)
@@ -55,16 +55,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = EColor.Lerp(background, EColor.White, 0.35f);
         var zenith = new EColor(background.R * 0.62f, background.G * 0.75f, background.B * 0.95f);
         RL.ClearBackground(horizon.ToRaylib());
-        RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
-        if (camera is null) return;
+        if (camera is null)
+        {
+            RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
+            return;
+        }
 
         SetViewScale(camera, height);
-        var casters = CollectOpaque(host) + Graphics.InstancedDraws(host).Count;
-        var mapped = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available && casters > 0;
+        var mapping = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available;
+        if (mapping) _shadowMap.Aim(settings, camera);
+        var view = new Frustum(Projection(camera, width / (float)Math.Max(1, height)) * GlSpace.View(camera.WorldToCameraMatrix));
+        var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + Graphics.InstancedDraws(host).Count;
+        var mapped = mapping && casters > 0;
         if (mapped)
         {
-            _shadowMap.Begin(settings, camera);
-            DrawGroups(_shadowMap.DepthSingle, _shadowMap.DepthInstanced, castersOnly: true);
+            _shadowMap.Begin();
+            _casterGroups.Draw(_shadowMap.DepthSingle, _shadowMap.DepthInstanced);
             DrawInstanced(host, _shadowMap.DepthInstanced, castersOnly: true);
             if (framebuffer == 0) _shadowMap.End(0, RL.GetRenderWidth(), RL.GetRenderHeight());
             else _shadowMap.End(framebuffer, width, height);
@@ -80,8 +86,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 shader.SetShadow(mapped ? _shadowMap : null, settings.ShadowStrength);
             }
             if (mapped) _shadowMap.BindForSampling();
-            DrawGroups(_lit, _instanced, castersOnly: false);
+            _viewGroups.Draw(_lit, _instanced);
             DrawInstanced(host, _instanced, castersOnly: false);
+            // After the opaque world, so software GL's depth test skips the sky wherever the ground covers it.
+            DrawSky(zenith, horizon);
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
             if (mapped) ShadowMap.UnbindSampling();
@@ -111,6 +119,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlSpace.CullFront);
     }
 
+    /// <summary>A vertical gradient over the whole view at the far plane: it fills only pixels nothing was drawn on.</summary>
+    private static void DrawSky(EColor zenith, EColor horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        const float far = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4f(zenith.R, zenith.G, zenith.B, 1f);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4f(zenith.R, zenith.G, zenith.B, 1f);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
     private static void End3D()
     {
         Rlgl.DrawRenderBatchActive();
@@ -129,22 +168,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         : GlSpace.Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
 
     /// <summary>
-    /// Opaque renderers that share a mesh, a texture and the lit/unlit switch go out as instanced draws
-    /// (colour per copy): one draw call per group instead of one per renderer.
+    /// Sorts the opaque renderers into the frame's two sets of groups: those in the camera's view, and the shadow
+    /// casters inside the light's box (nothing else can reach the shadow map). Renderers that share a mesh, a
+    /// texture and the lit/unlit switch go out as instanced draws (colour per copy): one draw call per group
+    /// instead of one per renderer.
     /// </summary>
-    /// <returns>How many of them cast shadows.</returns>
-    private int CollectOpaque(GameHost host)
+    /// <returns>How many casters the shadow pass draws.</returns>
+    private int CollectOpaque(GameHost host, in Frustum view, in Frustum? light)
     {
-        var casters = 0;
         _frame++;
-        foreach (var (key, group) in _groups)
-        {
-            group.Count = 0;
-            // Groups of meshes nobody draws any more (a mesh made per projectile) go after a while.
-            if (_frame - group.LastUsed > 600) _staleGroups.Add(key);
-        }
-        foreach (var key in _staleGroups) _groups.Remove(key);
-        _staleGroups.Clear();
+        _viewGroups.BeginFrame(_frame);
+        _casterGroups.BeginFrame(_frame);
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -152,21 +186,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var mesh = r.Mesh;
-            if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world) < CoarseBelowPixels) mesh = coarse;
+            var scale = MaxScale(world);
+            if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world, scale) < CoarseBelowPixels) mesh = coarse;
             var gpu = _meshes.Get(mesh);
             if (gpu is null) continue;
+            var centre = Vector3.Transform((gpu.BoundsMin + gpu.BoundsMax) * 0.5f, world);
+            var radius = (gpu.BoundsMax - gpu.BoundsMin).Length() * 0.5f * scale;
+            var unlit = r.Material?.Unlit ?? false;
+            var seen = view.Touches(centre, radius);
+            var casts = r.CastsShadow && !unlit && light is { } box && box.Touches(centre, radius);
+            if (!seen && !casts) continue;
             var texture = TextureFor(r.Material);
-            var key = new GroupKey(gpu, texture?.Id ?? 0, r.Material?.Unlit ?? false, r.CastsShadow);
-            if (!_groups.TryGetValue(key, out var group))
-            {
-                group = new RendererGroup(gpu, texture, key.Unlit, key.CastsShadow);
-                _groups.Add(key, group);
-            }
-            group.Add(Packed(world, r.EffectiveColor));
-            group.LastUsed = _frame;
-            if (key.CastsShadow && !key.Unlit) casters++;
+            var packed = RendererGroups.Pack(world, r.EffectiveColor);
+            if (seen) _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+            if (casts) _casterGroups.Add(gpu, texture, unlit, true, packed);
         }
-        return casters;
+        return _casterGroups.Copies;
     }
 
     /// <summary>Round primitives smaller than this on screen are drawn from their coarse build.</summary>
@@ -186,51 +221,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad));
     }
 
+    /// <summary>The longest axis of <paramref name="world"/>'s scale.</summary>
+    private static float MaxScale(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+        MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+
     /// <summary>Rough on-screen size in pixels of a unit primitive under <paramref name="world"/>.</summary>
-    private float ScreenHeightOf(in Matrix4x4 world)
+    private float ScreenHeightOf(in Matrix4x4 world, float scale)
     {
-        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         if (_orthographic) return scale * _pixelsPerMetre;
         var distance = MathF.Max(0.1f, Vector3.Distance(_eye, world.Translation));
         return scale * _pixelsPerMetre / distance;
-    }
-
-    /// <summary>Column-vector form of an affine matrix, its bottom row (0, 0, 0, 1) replaced by the colour; the shader restores it.</summary>
-    private static Matrix4x4 Packed(in Matrix4x4 world, EColor c)
-    {
-        var m = GlSpace.Model(world);
-        m.M41 = c.R;
-        m.M42 = c.G;
-        m.M43 = c.B;
-        m.M44 = c.A;
-        return m;
-    }
-
-    private void DrawGroups(IMeshShader single, IMeshShader instanced, bool castersOnly)
-    {
-        foreach (var group in _groups.Values)
-        {
-            if (group.Count == 0 || (castersOnly && (!group.CastsShadow || group.Unlit))) continue;
-            for (var start = 0; start < group.Count; start += Graphics.MaxInstancesPerDraw)
-            {
-                var count = Math.Min(Graphics.MaxInstancesPerDraw, group.Count - start);
-                if (count == 1)
-                {
-                    var m = group.Matrices[start];
-                    var color = new EColor(m.M41, m.M42, m.M43, m.M44);
-                    m.M41 = m.M42 = m.M43 = 0f;
-                    m.M44 = 1f;
-                    single.Prepare(color, group.Texture, group.Unlit);
-                    RL.DrawMesh(group.Mesh.Mesh, single.Material, m);
-                }
-                else
-                {
-                    instanced.Prepare(EColor.White, group.Texture, group.Unlit);
-                    fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
-                }
-            }
-        }
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -240,31 +240,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = r.Material;
         _lit.Prepare(r.EffectiveColor, TextureFor(material), material?.Unlit ?? false);
         RL.DrawMesh(gpu.Mesh, _lit.Material, GlSpace.Model(r.Transform.LocalToWorldMatrix));
-    }
-
-    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
-
-    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow)
-    {
-        public Matrix4x4[] Matrices = new Matrix4x4[16];
-
-        public GpuMesh Mesh { get; } = mesh;
-
-        public Texture2D? Texture { get; } = texture;
-
-        public bool Unlit { get; } = unlit;
-
-        public bool CastsShadow { get; } = castsShadow;
-
-        public int Count { get; set; }
-
-        public int LastUsed { get; set; }
-
-        public void Add(in Matrix4x4 packed)
-        {
-            if (Count == Matrices.Length) Array.Resize(ref Matrices, Count * 2);
-            Matrices[Count++] = packed;
-        }
     }
 
     private void DrawInstanced(GameHost host, IMeshShader shader, bool castersOnly)
@@ -278,7 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu is null) continue;
             var matrices = batch.Matrices;
             var colors = batch.Colors;
-            for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = Packed(matrices[i], colors[i]);
+            for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = RendererGroups.Pack(matrices[i], colors[i]);
             shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
             fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
         }

@@ -77,8 +77,10 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>World to the light's clip space, in raylib's (column-vector) form for uniforms.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
-    /// <summary>Renders into the depth map from the light; draw casters, then call <see cref="End"/>.</summary>
-    public void Begin(RenderSettings settings, Camera camera)
+    private Matrix4x4 _projection, _view;
+
+    /// <summary>Places the light's box for this frame around where <paramref name="camera"/> looks.</summary>
+    public void Aim(RenderSettings settings, Camera camera)
     {
         var dir = settings.LightDirection;
         var half = MathF.Max(1f, settings.ShadowArea * 0.5f);
@@ -94,17 +96,22 @@ internal sealed class ShadowMap : IDisposable
         var viewGl = GlSpace.View(toLight * Matrix4x4.CreateTranslation(-inLight + new Vector3(0, 0, LightDistance)));
         var projection = GlSpace.Orthographic(half, 1f, 0.5f, LightDistance * 2f);
         LightViewProjection = projection * viewGl;
+        (_projection, _view) = (projection, viewGl);
+    }
 
+    /// <summary>Renders into the depth map from the light as <see cref="Aim"/> placed it; draw casters, then call <see cref="End"/>.</summary>
+    public void Begin()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
         Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixProjection(_projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(viewGl);
+        Rlgl.SetMatrixModelView(_view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -80,6 +80,9 @@ public sealed class PhysicsBody : Component
 
     internal bool PoseDirty { get; set; }
 
+    /// <summary>In the list of kinematic bodies carried to their transforms during the current step.</summary>
+    internal bool MovingKinematic { get; set; }
+
     internal bool MassDirty { get; set; }
 
     /// <summary>The body was awake after the previous step (its pose still needs writing back).</summary>

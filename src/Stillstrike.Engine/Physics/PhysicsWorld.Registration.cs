@@ -65,8 +65,8 @@ public sealed partial class PhysicsWorld
         body.ShowsInterpolated = false;
         _bodies.Remove(body);
         _interpolated.Remove(body);
-        _dirtyBodies.Remove(body);
-        _movingKinematic.Remove(body);
+        if (_dirtyBodies.Remove(body)) _dirtyKinematicHeld = 0;
+        if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
         _massDirty.Remove(body);
     }
 
@@ -123,7 +123,9 @@ public sealed partial class PhysicsWorld
         _jointsStale = true;
         rigid.Velocity = JVector.Zero;
         rigid.AngularVelocity = JVector.Zero;
-        _movingKinematic.Remove(body);
+        if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
+        // A body held back as kinematic that turned dynamic takes its pose at the next query.
+        if (body.PoseDirty) _dirtyKinematicHeld = 0;
         if (!body.IsKinematic)
         {
             rigid.SetActivationState(true);

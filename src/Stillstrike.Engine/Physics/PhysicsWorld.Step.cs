@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _movingKinematic.Count; i++)
         {
             var b = _movingKinematic[i];
+            b.MovingKinematic = false;
             var rigid = b.Rigid;
             if (rigid is null) continue;
             rigid.Velocity = JVector.Zero;

@@ -146,8 +146,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncBodies(bool includeKinematic)
     {
-        var kept = 0;
-        for (var i = 0; i < _dirtyBodies.Count; i++)
+        var kept = includeKinematic ? 0 : _dirtyKinematicHeld;
+        for (var i = kept; i < _dirtyBodies.Count; i++)
         {
             var b = _dirtyBodies[i];
             var rigid = b.Rigid;
@@ -163,12 +163,14 @@ public sealed partial class PhysicsWorld
             var position = b.Transform.Position;
             var rotation = b.Transform.Rotation;
             if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
-            rigid.Position = position.ToJ();
-            rigid.Orientation = rotation.ToJ();
+            // Each write re-files the body in the broad phase; a body code only turned (a chaser steering) keeps its place.
+            if (rigid.Position.ToNumerics() != position) rigid.Position = position.ToJ();
+            if (rigid.Orientation.ToNumerics() != rotation) rigid.Orientation = rotation.ToJ();
             rigid.SetActivationState(true);
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
+        _dirtyKinematicHeld = kept;
     }
 
     /// <summary>
@@ -215,13 +217,15 @@ public sealed partial class PhysicsWorld
         rigid.Velocity = ((target - rigid.Position.ToNumerics()) / dt).ToJ();
         var delta = targetRotation * Quaternion.Inverse(rigid.Orientation.ToNumerics());
         rigid.AngularVelocity = (PhysicsBody.AngularVelocityFor(delta) / dt).ToJ();
-        if (!_movingKinematic.Contains(b)) _movingKinematic.Add(b);
+        if (b.MovingKinematic) return;
+        b.MovingKinematic = true;
+        _movingKinematic.Add(b);
     }
 
     /// <summary>Brings changes made by code into the world before a query reads it.</summary>
     private void PrepareQuery()
     {
         if (_dirtyColliders.Count > 0 || _massDirty.Count > 0) FlushColliders();
-        if (_dirtyBodies.Count > 0) SyncBodies(includeKinematic: false);
+        if (_dirtyBodies.Count > _dirtyKinematicHeld) SyncBodies(includeKinematic: false);
     }
 }

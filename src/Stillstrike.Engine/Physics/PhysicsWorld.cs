@@ -48,6 +48,13 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<PhysicsBody> _dirtyBodies = new();
+
+    /// <summary>
+    /// How many leading entries of <see cref="_dirtyBodies"/> a query's sync already found kinematic and left for
+    /// the step; the next query starts after them, so many queries in one frame do not each walk every moved
+    /// kinematic body. Reset whenever such a body may need the sync again (its kind changed, it left the list).
+    /// </summary>
+    private int _dirtyKinematicHeld;
     private readonly List<PhysicsBody> _movingKinematic = new();
     private readonly List<PhysicsBody> _massDirty = new();
     private readonly List<Collider> _scratchColliders = new();

@@ -15,6 +15,8 @@ public sealed class TargetIndicator : Component
     public MeshRenderer? _renderer;
 
     private MaterialPropertyBlock? _materialBlock;
+    private bool _painted;
+    private Color _paintedColor;
 
     /// <summary>Whether the last colour set was the active one; false before the first call.</summary>
     public bool IsActive { get; private set; }
@@ -28,8 +30,12 @@ public sealed class TargetIndicator : Component
     private void Paint(Color color, bool active)
     {
         IsActive = active;
+        // The player's scan repaints every marker every frame; a renderer already showing the colour is left alone.
+        if (_renderer is null || (_painted && color == _paintedColor)) return;
+        _painted = true;
+        _paintedColor = color;
         _materialBlock ??= new MaterialPropertyBlock();
         _materialBlock.SetColor(BaseColor, color);
-        _renderer?.SetPropertyBlock(_materialBlock);
+        _renderer.SetPropertyBlock(_materialBlock);
     }
 }

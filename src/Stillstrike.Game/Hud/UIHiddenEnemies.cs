@@ -22,6 +22,9 @@ public sealed class UIHiddenEnemies : Component
     [Editable] public float _yOffset = 0.06f;
     public readonly List<UIRect> _indicators = new(5);
 
+    /// <summary>Per pooled indicator, whether this frame shows it; only indicators whose answer changed are switched.</summary>
+    private bool[] _shown = new bool[5];
+
     /// <summary>The level's current sector, or null without a level provider, sectors or an active sector.</summary>
     public LevelSector? LevelSector => _levelProvider?.LevelSectorsProvider?.CurrentSector;
 
@@ -37,8 +40,10 @@ public sealed class UIHiddenEnemies : Component
         if (sector is null) return;
         var enemies = sector.LiveEnemies;
         Grow(enemies.Count);
-        for (var i = 0; i < _indicators.Count; i++) _indicators[i].SceneObject.SetActive(false);
+        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, Math.Max(_indicators.Count, _shown.Length * 2));
+        Array.Clear(_shown, 0, _indicators.Count);
         Draw(enemies);
+        for (var i = 0; i < _indicators.Count; i++) _indicators[i].SceneObject.SetActive(_shown[i]);
     }
 
     private void Grow(int needed)
@@ -75,7 +80,7 @@ public sealed class UIHiddenEnemies : Component
         var v = _mainCamera!.WorldToViewportPoint(enemy.Transform.Position);
         if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return;
         var indicator = _indicators[index];
-        indicator.SceneObject.SetActive(true);
+        _shown[index] = true;
         var at = new Vector2(Math.Clamp(v.X, _xOffset, 1f - _xOffset), Math.Clamp(v.Y, _yOffset, 1f - _yOffset));
         indicator.SetAnchor(at);
         indicator.Rotation = AngleFromUp(at - new Vector2(0.5f));

@@ -141,7 +141,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
         {
             var enemy = live[i];
             // An enemy without a body cannot be marked or hit; the level loader warns about it.
-            var e = enemy.GetComponent<EnemyBehaviour>();
+            var e = enemy.Behaviour;
             if (e is null) continue;
             var d = System.Numerics.Vector3.Distance(position, enemy.Transform.Position);
             if (d < _attackDistance)

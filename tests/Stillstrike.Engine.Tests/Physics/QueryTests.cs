@@ -48,6 +48,26 @@ public class QueryTests
         Assert.Equal(2, f.World.OverlapSphere(Vector3.Zero, 2f, PhysicsLayers.GetMask("Enemy", "Obstacle"), results));
     }
 
+    [Fact]
+    public void A_kinematic_body_held_for_the_step_by_one_query_is_found_where_code_put_it_once_it_turns_dynamic()
+    {
+        var f = new PhysicsFixture();
+        var body = f.Box("mover", Vector3.Zero, Vector3.One, kinematic: true, gravity: false);
+        f.Steps(1);
+        var results = new Collider[4];
+        body.Transform.Position = new Vector3(5f, 0f, 0f);
+
+        // Kinematic: queries still see it where the last step left it; the next step carries it over.
+        Assert.Equal(0, f.World.OverlapSphere(new Vector3(5f, 0f, 0f), 0.2f, PhysicsLayers.AllLayers, results));
+        Assert.Equal(1, f.World.OverlapSphere(Vector3.Zero, 0.2f, PhysicsLayers.AllLayers, results));
+
+        body.GetComponent<PhysicsBody>()!.IsKinematic = false;
+
+        // Dynamic bodies take the pose code gave them before any query reads the world.
+        Assert.Equal(1, f.World.OverlapSphere(new Vector3(5f, 0f, 0f), 0.2f, PhysicsLayers.AllLayers, results));
+        Assert.Equal(0, f.World.OverlapSphere(Vector3.Zero, 0.2f, PhysicsLayers.AllLayers, results));
+    }
+
     public static TheoryData<string, Vector3, bool> SphereProbes => new()
     {
         // A 2 × 1 × 1 box turned 90° about y: its long side runs along z.

@@ -62,4 +62,51 @@ public class ShadowWindowTests
         Assert.True(pixel.B > pixel.R + 60, $"the pillar should be at {top}, found {pixel}");
         _ = ground;
     }
+
+    [WindowFact]
+    public void A_caster_outside_the_view_still_shadows_the_ground_in_it()
+    {
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast);
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0, 12, 0);
+        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var camera = camObj.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 4f;
+        });
+        // A low light: the tower's shadow reaches 8 m across the ground, into the view.
+        RenderSettings.Of(host).LightDirection = new Vector3(2f, -1f, 0f);
+        var ground = host.CreateObject("ground");
+        ground.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        ground.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Plane;
+            r.Material = new Material(new Color(0.8f, 0.8f, 0.8f));
+        });
+        var tower = host.CreateObject("tower");
+        tower.Transform.Position = new Vector3(-7f, 2f, 0f);
+        tower.Transform.LocalScale = new Vector3(1f, 4f, 1f);
+        tower.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Cube;
+            r.Material = new Material(new Color(0.2f, 0.4f, 0.9f));
+        });
+        var path = TempPng("offscreen-caster.png");
+        window.Step();
+        window.Step(path);
+
+        var shot = Screenshot.Load(path);
+        Assert.True(camera.WorldToScreenPoint(tower.Transform.Position + new Vector3(3.5f, 0f, 0f)).X < 0, "the tower should stand wholly left of the view");
+        int Brightness(Vector3 world)
+        {
+            var p = camera.WorldToScreenPoint(world);
+            var c = shot[(int)p.X, (int)p.Y];
+            return c.R + c.G + c.B;
+        }
+        var shaded = Brightness(new Vector3(-1f, 0, 0));
+        var lit = Brightness(new Vector3(2f, 0, 0));
+        Assert.True(shaded < lit * 0.8f, $"the tower's shadow should darken the ground in view: {shaded} vs {lit}");
+    }
 }
