@@ -66,13 +66,25 @@ public static class StillstrikeGame
         var main = host.Scenes.BuildList.Add(MainSceneName, scene => BuildMainScene(scene, content, options ?? new GameOptions()));
         if (main != MainSceneBuildIndex) throw new InvalidOperationException("The main scene must be the first of the build list.");
         var levels = new LevelFileCache(id => content.Templates.Find(id) is not null);
-        foreach (var name in LevelSceneNames)
+        var paths = LevelSceneNames.Select(LevelPath).ToArray();
+        for (var i = 0; i < paths.Length; i++)
         {
-            var path = LevelPath(name);
-            host.Scenes.BuildList.Add(name, scene => LevelScene.Build(scene, levels.Load(path), content));
+            var path = paths[i];
+            host.Scenes.BuildList.Add(LevelSceneNames[i], scene => LevelScene.Build(scene, levels.Load(path), content));
         }
+        host.Routines.RunDetached(PrepareLevelsAfterFirstFrame(host, levels, paths, content), "prepare levels");
         // Last, so the level scenes keep their build indices.
         host.Scenes.BuildList.Add(DebugScene.Name, scene => DebugScene.Build(scene, content));
+    }
+
+    /// <summary>
+    /// Checking a level costs a few milliseconds; done ahead on a worker, a level's first load only builds it. Started
+    /// once the first frame is out, so it never competes with the start itself; what is loaded by then is left out.
+    /// </summary>
+    private static async Task PrepareLevelsAfterFirstFrame(GameHost host, LevelFileCache levels, string[] paths, GameContent content)
+    {
+        await host.Routines.NextFrame();
+        _ = levels.PrepareInBackground(paths.Where(p => !levels.Holds(p)).ToArray(), content.Templates.Ids);
     }
 
     private static void BuildMainScene(Scene scene, GameContent content, GameOptions options) =>

@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld
         }
         _triggerEvents.Clear();
 
+        // Jitter2 begins contacts in the broad phase's order, which follows System.HashCode and so differs
+        // from process to process; colliders are numbered in the order this world made them.
+        if (_collisionEvents.Count > 1) _collisionEvents.Sort(static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id));
         for (var i = 0; i < _collisionEvents.Count; i++)
         {
             var e = _collisionEvents[i];

@@ -70,6 +70,9 @@ public sealed partial class PhysicsWorld
         {
             Gravity = DefaultGravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(this),
+            // The regular solver takes contacts in the order the broad phase found them, which follows
+            // System.HashCode, seeded anew in every process: a seeded game would play out differently each run.
+            SolveMode = SolveMode.Deterministic,
         };
         Array.Fill(_collides, uint.MaxValue);
         FindPairTableResize();

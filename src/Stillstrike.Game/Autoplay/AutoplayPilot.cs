@@ -42,6 +42,14 @@ public sealed class AutoplayPilot : Component
 
     public float GiveUpSeconds = 6f;
 
+    /// <summary>
+    /// Seconds of stepping out of a blast or a shot line without getting anywhere (boxed in by a wall and enemies)
+    /// after which the pilot stands and strikes for <see cref="CorneredStandSeconds"/> instead.
+    /// </summary>
+    public float CorneredSeconds = 1.5f;
+
+    public float CorneredStandSeconds = 2f;
+
     // Sized up front: the first give-up would otherwise allocate the set's buckets mid-play.
     private readonly HashSet<Enemy> _givenUp = new(16);
     private float[] _buttonShownFor = Array.Empty<float>();
@@ -55,6 +63,9 @@ public sealed class AutoplayPilot : Component
     private float _sidestepFor;
     private float _sidestepSign = 1f;
     private bool _closeIn;
+    private float _escapingFor;
+    private Vector3 _escapeStart;
+    private float _standFor;
     private float _detourSide;
     private float _detourFor;
     private Vector2 _detourTangent;
@@ -231,7 +242,21 @@ public sealed class AutoplayPilot : Component
         }
 
         var position = player.Transform.Position;
-        if (ThreatEscape.TryEscape(Host, position, out var escape)) return AvoidBeingStuck(escape, position, dt);
+        if (_standFor > 0f) _standFor -= dt;
+        else if (ThreatEscape.TryEscape(Host, position, out var escape))
+        {
+            if (_escapingFor == 0f) _escapeStart = position;
+            _escapingFor += dt;
+            if (_escapingFor < CorneredSeconds || Flat(position - _escapeStart).Length() > 0.3f)
+            {
+                if (_escapingFor >= CorneredSeconds) _escapingFor = 0f;
+                return AvoidBeingStuck(escape, position, dt);
+            }
+            // Pushing at the cage only lets the grenades keep coming: fight from where it stands.
+            _escapingFor = 0f;
+            _standFor = CorneredStandSeconds;
+        }
+        else _escapingFor = 0f;
         var enemy = NearestLiveEnemy(sector, position);
         if (enemy is null && _givenUp.Count > 0)
         {

@@ -115,6 +115,40 @@ public class LevelFileTests
         }
     }
 
+    [Fact]
+    public async Task Levels_checked_ahead_on_a_worker_load_as_the_files_read_when_loaded()
+    {
+        var dir = Directory.CreateTempSubdirectory("stillstrike-levels-");
+        try
+        {
+            string File(string name, string text)
+            {
+                var path = Path.Combine(dir.FullName, name);
+                System.IO.File.WriteAllText(path, text);
+                return path;
+            }
+            var kept = File("level_01.json", Valid);
+            var edited = File("level_02.json", Valid);
+            var broken = File("level_03.json", Mutate(r => r["sectors"]![1]!["start"] = new JsonArray(0, 0, 40)));
+            // Refused on the worker, whose copy of the ids predates the template; the load must not keep that refusal.
+            var later = File("level_04.json", Valid.Replace("\"brawler\"", "\"late\""));
+            var ids = Templates.Ids.ToList();
+            var library = new TemplateLibrary(new ObjectTemplate("late", "Late", _ => { }));
+            var cache = new LevelFileCache(id => Templates.Find(id) is not null || library.Find(id) is not null);
+            await cache.PrepareInBackground([kept, edited, broken, later], ids);
+            File("level_02.json", Valid.Replace("\"Test\"", "\"Edited\""));
+
+            Assert.Same(cache.Load(kept), cache.Load(kept));
+            Assert.Equal("Edited", cache.Load(edited).Name);
+            Assert.StartsWith("level_03.json: sectors[1].start: (0, 40) lies off the floor", Assert.Throws<LevelFileException>(() => cache.Load(broken)).Message);
+            Assert.Equal("late", cache.Load(later).Sectors[0].Enemies[0].Template);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFiles))]
     public void A_wrong_file_names_the_file_the_entry_and_the_problem(string text, string message)
