@@ -29,7 +29,7 @@ public sealed class AnimationSystem
         // Events may enable, disable or destroy animators; run over a copy and skip the ones that left.
         var count = _animators.Count;
         if (_running.Length < count) _running = new Animator[Math.Max(count, _running.Length * 2)];
-        _animators.CopyTo(_running);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_animators).CopyTo(_running);
         var time = _host.Time;
         for (var i = 0; i < count; i++)
         {

@@ -14,6 +14,9 @@ public sealed partial class Animator
     // Set when another animator already poses one of the bones: both then write at once, in evaluation order.
     private bool _posesAtOnce;
 
+    // The bones with no other bone above them: a listener anywhere in the rig lives below one of these.
+    private Transform[] _topBones = Array.Empty<Transform>();
+
     /// <summary>Finds every bone the controller's clips name, once, and sizes the pose buffers.</summary>
     private void Bind()
     {
@@ -74,6 +77,7 @@ public sealed partial class Animator
             else if (!ReferenceEquals(t.PoseSource, this)) _posesAtOnce = true;
         }
         _bones = bones.ToArray();
+        _topBones = TopBones(_bones);
         _trackBones = trackBones;
         _output = new BonePose[_bones.Length];
         foreach (var l in _layers)
@@ -98,6 +102,20 @@ public sealed partial class Animator
         {
             for (var i = 0; i < components.Count; i++) AnimationEventReceivers.Find(components[i].GetType(), events[e].Name);
         }
+    }
+
+    private static Transform[] TopBones(BoneBinding[] bones)
+    {
+        var all = new HashSet<Transform>();
+        foreach (var b in bones) all.Add(b.Transform!);
+        var top = new List<Transform>();
+        foreach (var t in all)
+        {
+            var covered = false;
+            for (var p = t.Parent; p is not null && !covered; p = p.Parent) covered = all.Contains(p);
+            if (!covered) top.Add(t);
+        }
+        return top.ToArray();
     }
 
     private Transform? FindBone(string name)

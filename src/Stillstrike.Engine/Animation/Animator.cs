@@ -320,9 +320,10 @@ public sealed partial class Animator : Component, IPendingPose
 
     private bool RigHasListeners()
     {
-        for (var b = 0; b < _bones.Length; b++)
+        var top = _topBones;
+        for (var i = 0; i < top.Length; i++)
         {
-            if (_bones[b].Transform is { HasListenersBelow: true }) return true;
+            if (top[i].HasListenersBelow) return true;
         }
         return false;
     }
@@ -364,12 +365,12 @@ public sealed partial class Animator : Component, IPendingPose
             ref var bone = ref _bones[b];
             var t = bone.Transform;
             if (t is null) continue;
-            var pose = _output[b];
-            var rotation = (bone.Channels & Channels.Rotation) != 0 ? pose.Rotation : t.LocalRotation;
-            var position = (bone.Channels & Channels.Position) != 0 ? pose.Position : t.LocalPosition;
-            var scale = (bone.Channels & Channels.Scale) != 0 ? pose.Scale : t.LocalScale;
-            // One change per bone; below a bone already marked this frame the write marks nothing more.
-            if (rotation != t.LocalRotation || position != t.LocalPosition || scale != t.LocalScale) t.SetLocalPose(position, rotation, scale);
+            ref var pose = ref _output[b];
+            var channels = bone.Channels;
+            // One change per bone, none for a bone that keeps its pose; below a bone already marked this frame the
+            // write marks nothing more.
+            t.SetLocalPose(pose.Position, pose.Rotation, pose.Scale,
+                (channels & Channels.Position) != 0, (channels & Channels.Rotation) != 0, (channels & Channels.Scale) != 0);
         }
     }
 

@@ -430,13 +430,20 @@ public sealed class Transform
         for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
     }
 
-    /// <summary>Sets the whole local pose with one change (the animator writes its bones so).</summary>
-    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    /// <summary>
+    /// Sets the chosen channels of the local pose with one change, and none when nothing differs (the animator
+    /// writes its bones so).
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale, bool setPosition, bool setRotation, bool setScale)
     {
         // Another animator's pending pose of the same bone goes first, as it was evaluated first.
         SettlePose();
+        if (!setPosition) position = _localPosition;
+        rotation = setRotation ? Quaternion.Normalize(rotation) : _localRotation;
+        if (!setScale) scale = _localScale;
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
         _localPosition = position;
-        _localRotation = Quaternion.Normalize(rotation);
+        _localRotation = rotation;
         _localScale = scale;
         MarkChanged();
     }

@@ -50,10 +50,22 @@ public sealed class Camera : Component
     {
         get
         {
-            var rot = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
-            return Matrix4x4.CreateTranslation(-Transform.Position) * rot;
+            // Every bar and arrow over a character converts through it each frame; the camera moves less often.
+            var version = Transform.Version;
+            if (!_worldToCameraValid || version != _worldToCameraVersion)
+            {
+                var rot = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+                _worldToCamera = Matrix4x4.CreateTranslation(-Transform.Position) * rot;
+                _worldToCameraVersion = version;
+                _worldToCameraValid = true;
+            }
+            return _worldToCamera;
         }
     }
+
+    private Matrix4x4 _worldToCamera;
+    private int _worldToCameraVersion;
+    private bool _worldToCameraValid;
 
     /// <summary>
     /// World point to viewport coordinates: x and y in 0..1 from the bottom left, z the distance in

@@ -236,7 +236,7 @@ public sealed class ParticleEffect : Component
     {
         var gravity = new Vector3(0f, -Gravity, 0f);
         // Most effects sit idle most of the time; without particles their object's pose is not needed.
-        if (!SimulateInWorldSpace && _alive > 0) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        if (!SimulateInWorldSpace && _alive > 0 && Gravity != 0f) gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
         var i = 0;
         while (i < _alive)
         {
