@@ -30,6 +30,7 @@ public static class PhysicsCensusBench
         var max = new int[names.Length];
         var layerSums = new double[PhysicsLayers.Count];
         var layerMax = new int[PhysicsLayers.Count];
+        var contactSums = new double[PhysicsLayers.Count * PhysicsLayers.Count];
         var samples = 0;
         var timings = new double[PhysicsWorld.StepTimingNames.Length];
         var stepTicks = 0L;
@@ -62,6 +63,7 @@ public static class PhysicsCensusBench
                 layerSums[l] += c.ShapesByLayer[l];
                 layerMax[l] = Math.Max(layerMax[l], c.ShapesByLayer[l]);
             }
+            for (var k = 0; k < contactSums.Length; k++) contactSums[k] += c.ActiveContactsByLayers[k];
             samples++;
         }
         total.Stop();
@@ -76,6 +78,13 @@ public static class PhysicsCensusBench
             if (layerMax[l] == 0) continue;
             var name = PhysicsLayers.LayerToName(l);
             Console.WriteLine(string.Create(inv, $"    {l} {(name.Length > 0 ? name : "(unnamed)")}: {layerSums[l] / Math.Max(1, samples):0.0} ({layerMax[l]})"));
+        }
+        Console.WriteLine("  active contact pairs by layers:");
+        for (var k = 0; k < contactSums.Length; k++)
+        {
+            if (contactSums[k] == 0) continue;
+            var (a, b) = (PhysicsLayers.LayerToName(k / PhysicsLayers.Count), PhysicsLayers.LayerToName(k % PhysicsLayers.Count));
+            Console.WriteLine(string.Create(inv, $"    {(a.Length > 0 ? a : k / PhysicsLayers.Count)} - {(b.Length > 0 ? b : k % PhysicsLayers.Count)}: {contactSums[k] / Math.Max(1, samples):0.00}"));
         }
         var stepUs = stepTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, steps);
         var frameUs = total.Elapsed.TotalMilliseconds * 1000 / FrameCount;

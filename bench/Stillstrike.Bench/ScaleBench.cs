@@ -84,21 +84,23 @@ public static class ScaleBench
         using var test = new TestHost(seed: 1);
         var arena = new Arena(test, n);
         arena.Settle();
-        var world = PhysicsWorld.Of(test.Host);
-        var physics = world.Census();
-        // The world's step (Jitter2 and the sync around it), timed apart so the crowd's contacts show on their own.
+        var physics = PhysicsWorld.Of(test.Host).Census();
+        var frames = Math.Max(240, 30000 / Math.Max(n, 10));
+        var before = arena.Census();
+        var r = Measure.Frames(() => test.Step(), warmup: 300, frames: frames);
+        var after = arena.Census();
+        Measure.Report($"{n} fighting enemies", r);
+        arena.Describe(before, after);
+
+        // One more repeat, warm, with the world's step (Jitter2 and the sync around it) timed apart, so the
+        // crowd's contacts show on their own.
         long stepStart = 0, stepTicks = 0;
         test.Host.AddSystem(FramePhase.PhysicsStepLate, () => stepStart = Stopwatch.GetTimestamp());
         test.Host.AddSystem(FramePhase.PhysicsSimulate, () => stepTicks += Stopwatch.GetTimestamp() - stepStart);
-        var before = arena.Census();
-        var r = Measure.Frames(() => test.Step(), warmup: 300, frames: Math.Max(240, 30000 / Math.Max(n, 10)));
-        var after = arena.Census();
-        var framesRun = after.Frames - before.Frames;
-        var stepUs = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds * 1000 / framesRun;
-        Measure.Report($"{n} fighting enemies", r);
-        arena.Describe(before, after);
+        test.Step(frames);
+        var stepUs = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds * 1000 / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n} enemies, physics: world step {stepUs:0.#} us per frame (all frames since the warm-up began); {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
+            $"  {n} enemies, physics: world step {stepUs:0.#} us per frame over one more repeat; {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {stepUs}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.MicrosecondsPerFrame}"));
     }

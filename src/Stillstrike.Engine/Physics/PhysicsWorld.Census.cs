@@ -18,9 +18,10 @@ namespace Stillstrike.Engine.Physics;
 /// <param name="PairSlots">Slots of the broad phase's potential-pair set, every one of them scanned each step.</param>
 /// <param name="Pairs">Potential pairs (expanded boxes overlapping) in that set.</param>
 /// <param name="ShapesByLayer">Shapes in the world per layer of their collider's object.</param>
+/// <param name="ActiveContactsByLayers">Active contact pairs by the layers of their two colliders (lower layer × 32 + higher).</param>
 internal readonly record struct PhysicsCensus(
     int DynamicAwake, int DynamicAsleep, int KinematicAwake, int KinematicAsleep, int Static,
-    int Contacts, int ActiveContacts, int Constraints, int Proxies, int Triggers, int PairSlots, int Pairs, int[] ShapesByLayer);
+    int Contacts, int ActiveContacts, int Constraints, int Proxies, int Triggers, int PairSlots, int Pairs, int[] ShapesByLayer, int[] ActiveContactsByLayers);
 
 public sealed partial class PhysicsWorld
 {
@@ -42,9 +43,16 @@ public sealed partial class PhysicsWorld
         var byLayer = new int[PhysicsLayers.Count];
         foreach (var collider in _byShape.Values) byLayer[collider.SceneObject.Layer]++;
         var data = _world.RawData;
+        var byLayers = new int[PhysicsLayers.Count * PhysicsLayers.Count];
+        foreach (ref readonly var contact in data.ActiveContacts)
+        {
+            if (!_byShape.TryGetValue(contact.Key.Key1, out var a) || !_byShape.TryGetValue(contact.Key.Key2, out var b)) continue;
+            var (low, high) = (Math.Min(a.SceneObject.Layer, b.SceneObject.Layer), Math.Max(a.SceneObject.Layer, b.SceneObject.Layer));
+            byLayers[low * PhysicsLayers.Count + high]++;
+        }
         return new PhysicsCensus(dynamicAwake, dynamicAsleep, kinematicAwake, kinematicAsleep, statics,
             data.Contacts.Length, data.ActiveContacts.Length, data.Constraints.Length + data.SmallConstraints.Length,
-            _world.DynamicTree.Proxies.Count, _triggers.Count, _world.DynamicTree.HashSetInfo.TotalSize, _world.DynamicTree.HashSetInfo.Count, byLayer);
+            _world.DynamicTree.Proxies.Count, _triggers.Count, _world.DynamicTree.HashSetInfo.TotalSize, _world.DynamicTree.HashSetInfo.Count, byLayer, byLayers);
     }
 
     /// <summary>Names of the parts of the last Jitter2 step, as <see cref="AddStepTimings"/> adds them up.</summary>

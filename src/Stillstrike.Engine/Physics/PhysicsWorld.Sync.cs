@@ -207,6 +207,8 @@ public sealed partial class PhysicsWorld
         var dt = _host.Time.FixedDeltaTime;
         var target = b.Transform.Position;
         var targetRotation = b.Transform.Rotation;
+        // Set again to where it already is (a standing enemy turned to the same facing): nothing to move or wake.
+        if (target == rigid.Position.ToNumerics() && targetRotation == rigid.Orientation.ToNumerics()) return;
         if (Vector3.DistanceSquared(target, rigid.Position.ToNumerics()) > _kinematicTeleportDistance * _kinematicTeleportDistance)
         {
             rigid.Position = target.ToJ();

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
@@ -146,6 +147,28 @@ public class LevelFileTests
         finally
         {
             dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "camera": "orthographic", "floor": { "camera": "perspective" } }""", CameraType.Orthographic)]
+    [InlineData("""{ "name": "A", /* a note */ "camera": "orthographic", }""", CameraType.Orthographic)]
+    [InlineData("""{ "name": "A", "floor": { "camera": "orthographic" } }""", CameraType.Perspective)]
+    [InlineData("""{ "camera": "fisheye" }""", CameraType.Perspective)]
+    [InlineData("""{ "camera": 1 }""", CameraType.Perspective)]
+    [InlineData("""[ { "camera": "orthographic" } ]""", CameraType.Perspective)]
+    [InlineData("""{ "camera": "orthographic", "walls": [ """, CameraType.Perspective)]
+    public void The_catalogue_reads_only_a_well_formed_files_top_level_camera(string text, CameraType expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"stillstrike-camera-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, text);
+        try
+        {
+            Assert.Equal(expected, LevelFile.ReadCamera(path));
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
@@ -124,14 +125,32 @@ public static class LevelFile
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), Options);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("camera", out var c)
-                && c.ValueKind == JsonValueKind.String && CameraOf(c.GetString()) is { } camera ? camera : CameraType.Perspective;
+            return CameraIn(Encoding.UTF8.GetBytes(File.ReadAllText(path)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             return CameraType.Perspective;
         }
+    }
+
+    /// <summary>
+    /// The top-level "camera" of a level file's text, read in one pass without building a document (the catalogue
+    /// reads every level file at start); the whole text must still be valid JSON.
+    /// </summary>
+    private static CameraType CameraIn(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return CameraType.Perspective;
+        CameraType? found = null;
+        while (reader.Read())
+        {
+            if (reader.CurrentDepth != 1 || reader.TokenType != JsonTokenType.PropertyName) continue;
+            var isCamera = reader.ValueTextEquals("camera"u8);
+            reader.Read();
+            // The last "camera" counts, as a document's look-up finds it.
+            if (isCamera) found = reader.TokenType == JsonTokenType.String ? CameraOf(reader.GetString()) : null;
+        }
+        return found ?? CameraType.Perspective;
     }
 
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
