@@ -65,10 +65,7 @@ public sealed partial class Animator
             trackBones[clip] = map;
             FindEventReceivers(clip);
         }
-        foreach (var old in _bones)
-        {
-            if (old.Transform is { } t && ReferenceEquals(t.PoseSource, this)) t.PoseSource = null;
-        }
+        ReleaseBones();
         _posesAtOnce = false;
         foreach (var binding in bones)
         {
@@ -101,6 +98,15 @@ public sealed partial class Animator
         for (var e = 0; e < events.Count; e++)
         {
             for (var i = 0; i < components.Count; i++) AnimationEventReceivers.Find(components[i].GetType(), events[e].Name);
+        }
+    }
+
+    /// <summary>Stops being the pose source of the bones bound so far.</summary>
+    private void ReleaseBones()
+    {
+        foreach (var bone in _bones)
+        {
+            if (bone.Transform is { } t && ReferenceEquals(t.PoseSource, this)) t.PoseSource = null;
         }
     }
 

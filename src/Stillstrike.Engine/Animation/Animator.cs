@@ -117,6 +117,13 @@ public sealed partial class Animator : Component, IPendingPose
         _system?.Remove(this);
     }
 
+    protected internal override void OnDestroy()
+    {
+        // The bones keep the last evaluated pose and are free for another animator.
+        WritePendingPose();
+        ReleaseBones();
+    }
+
     // --- The update ---------------------------------------------------------------------
 
     internal void Evaluate(float deltaSeconds)
