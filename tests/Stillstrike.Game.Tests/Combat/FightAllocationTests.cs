@@ -53,8 +53,8 @@ public class FightAllocationTests
                 var ours = bytes;
                 foreach (var c in tracker.ThisFrame)
                 {
-                    // The library's step rents scratch arrays from the process's shared array pool, which tests
-                    // running beside this one drain now and then; a game runs one world and keeps them.
+                    // The physics library's own step allocated (8 KB, once) only with other tests running beside
+                    // this one, from something it shares across the process; the run bench reports it in play.
                     if (c.Source is Type { FullName: "Jitter2.World" }) ours -= c.Bytes;
                     causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
                 }
