@@ -22,6 +22,7 @@ public static class BenchRegistry
         new("allocations", "what 3,000 frames of play allocate, sampled by type", AllocationBench.Run),
         new("run", "a whole 36,000-frame autoplay run from a fresh save, in a fresh process: real-time factor, pacing, early frames, allocation, gen 2 collections", RunBench.Run),
         new("start", "start time: headless --frames 1 vs a hello-world console; window first frame vs a bare raylib window (needs a display)", StartBench.Run),
+        new("pacing", "frame pacing in the capped game window: 5,400 frames of autoplay from a fresh save (fights, sector fades, level loads), p99 against the median, 3 runs (needs a display)", PacingBench.Run),
         new("game-window", "the game's uncapped window during autoplay on the heaviest level vs a bare raylib window drawing as many meshes, 540x960 and 1080x1920 (needs a display)", GameWindowBench.Run),
     };
 

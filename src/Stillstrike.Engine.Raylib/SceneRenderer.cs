@@ -37,9 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _meshes = new GpuMeshCache(log);
-        _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _lit = new LitShader(Shaders.LitVertex, instanced: false);
         _shadowMap = new ShadowMap(log);
-        _instanced = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
+        _instanced = new LitShader(Shaders.InstancedVertex, instanced: true);
         var image = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDisc = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);

@@ -15,56 +15,64 @@ internal static class Shaders
         uniform float fogDensity;
         uniform float fogStart;
         uniform vec3 viewPos;
-        uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowStrength;
 
-        // 0 lit .. 1 fully shadowed.
-        float shadowAt(vec3 position, vec3 n, float ndl)
+        // 0 lit .. 1 fully shadowed. p: the light-space position from the vertex shader, in 0..1 map coordinates.
+        float shadowAt(vec3 p, float ndl)
         {
             // Surfaces turned well away from the light get no direct light to take away.
             if (shadowOn < 0.5 || ndl < -0.35) return 0.0;
-            vec4 ls = lightVP * vec4(position + n * 0.04, 1.0);
-            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = mix(0.004, 0.0015, clamp(ndl, 0.0, 1.0));
-            // Two opposite diagonal neighbours first: where they agree the pixel is well inside light or
-            // shadow (most of the picture), so software GL skips the other three lookups. Across an edge:
-            // centre and all four diagonals, a soft edge for five lookups.
-            float a = p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
-            float b = p.z - bias > texture(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
-            float s;
-            if (a == b) s = a * 5.0;
-            else
-            {
-                s = a + b;
-                s += p.z - bias > texture(shadowMap, p.xy).r ? 1.0 : 0.0;
-                s += p.z - bias > texture(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
-                s += p.z - bias > texture(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
-            }
+            // One gather brings the 2x2 texels bilinear filtering would blend; the four depth tests blended with the
+            // same weights give a soft edge one texel wide for a single lookup (software GL pays per lookup).
+            vec4 d = textureGather(shadowMap, p.xy);
+            vec4 s4 = step(d, vec4(p.z - bias));
+            vec2 f = fract(p.xy / shadowTexel - 0.5);
+            float s = mix(mix(s4.w, s4.z, f.x), mix(s4.x, s4.y, f.x), f.y);
             // Fade out toward the edge of the mapped square instead of ending on a line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
-            return s / 5.0 * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return s * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
         }
 
-        vec3 shade(vec3 base, vec3 position, vec3 normal, float unlit)
+        vec3 shade(vec3 base, vec3 position, vec3 normal, vec3 shadowCoord, float unlit)
         {
             vec3 n = normalize(normal);
             float ndl = dot(n, -lightDir);
-            float lightLeft = 1.0 - shadowAt(position, n, ndl) * shadowStrength;
+            float lightLeft = 1.0 - shadowAt(shadowCoord, ndl) * shadowStrength;
             // Wrapped diffuse keeps the shadowed side soft instead of flat black.
             float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(viewPos - position);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
+            // Powers by multiplication: pow is an exp and a log per pixel under software GL.
+            float facing = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = facing * facing * facing * 0.18;
             vec3 h = normalize(toEye - lightDir);
-            float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, ndl) * lightLeft;
+            float sp = max(dot(n, h), 0.0);
+            sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
+            float specular = sp * 0.12 * step(0.0, ndl) * lightLeft;
             vec3 lit = base * (ambient + lightColor * wrap * 0.8 * lightLeft) + skyAmbient * rim + lightColor * specular;
             vec3 c = mix(lit, base, unlit);
             float fog = 1.0 - exp(-fogDensity * max(0.0, length(viewPos - position) - fogStart));
             return mix(c, fogColor, clamp(fog, 0.0, 1.0));
+        }
+        """;
+
+    /// <summary>
+    /// For the vertex shaders: where a vertex lies in the shadow map (0..1 map coordinates and depth), pushed off
+    /// its surface a little against acne. The light's projection is orthographic (w = 1), so these are affine in
+    /// the position: worked out per vertex and interpolated they are exact, and the fragment shader is spared a
+    /// matrix product per pixel.
+    /// </summary>
+    private const string ShadowCoordinates = """
+        uniform mat4 lightVP;
+        vec3 ShadowCoord(vec3 position, vec3 normal)
+        {
+            vec4 ls = lightVP * vec4(position + normal * 0.04, 1.0);
+            return ls.xyz * 0.5 + 0.5;
         }
         """;
 
@@ -81,12 +89,16 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragShadowCoord;
+        """ + ShadowCoordinates + """
+
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragShadowCoord = ShadowCoord(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -109,6 +121,9 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragShadowCoord;
+        """ + ShadowCoordinates + """
+
         void main()
         {
             mat4 m = instanceTransform;
@@ -122,6 +137,7 @@ internal static class Shaders
             mat3 a = mat3(m);
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
             fragNormal = normalize(cof * vertexNormal);
+            fragShadowCoord = ShadowCoord(fragPosition, fragNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -152,12 +168,16 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit fragment shader; <paramref name="textured"/> builds the variant that samples the material's texture.</summary>
+    public static string LitFragment(bool textured) => """
         #version 330
+        #extension GL_ARB_texture_gather : require
+        """ + (textured ? "\n#define TEXTURED\n" : "\n") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragShadowCoord;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float unlit;
@@ -166,8 +186,13 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(shade(base.rgb, fragPosition, fragNormal, unlit), base.a);
+        #else
+            // Untextured materials (nearly all) skip the lookup of a white texel: a texture read per pixel under software GL.
+            vec4 base = colDiffuse * fragColor;
+        #endif
+            finalColor = vec4(shade(base.rgb, fragPosition, fragNormal, fragShadowCoord, unlit), base.a);
         }
         """;
 }

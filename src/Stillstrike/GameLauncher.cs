@@ -97,6 +97,7 @@ public static class GameLauncher
             }
         }
         var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
+        WarmUpWhileTheWindowOpens();
         // An uncapped run must not wait for the display either.
         var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot,
             VSync: options.Fps != 0, FrameRateCap: options.Fps);
@@ -108,6 +109,42 @@ public static class GameLauncher
         }, windowStats);
         if (windowStats is not null) Console.WriteLine(windowStats.Summary());
         return code;
+    }
+
+    /// <summary>
+    /// Opening the window takes a few hundred milliseconds in the window library. Meanwhile a throwaway headless game
+    /// (its own host, a temporary data folder, nothing shown or kept) runs its first frames on a thread of its own,
+    /// so the start path's code is compiled and its types loaded by the time the real game runs it. It never touches
+    /// the window library, and a failure there only means no head start.
+    /// </summary>
+    private static void WarmUpWhileTheWindowOpens()
+    {
+        var thread = new Thread(() =>
+        {
+            DirectoryInfo? dir = null;
+            try
+            {
+                dir = Directory.CreateTempSubdirectory("stillstrike-warm-");
+                var warm = new HeadlessHost(0, dir.FullName, 1f / HeadlessFrameRate, new EngineLog(toConsole: false));
+                StillstrikeGame.Install(warm.Host, new GameOptions());
+                for (var i = 0; i < 2; i++) warm.Step();
+            }
+            catch (Exception)
+            {
+            }
+            finally
+            {
+                try
+                {
+                    dir?.Delete(true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        })
+        { IsBackground = true, Name = "start warm-up" };
+        thread.Start();
     }
 
     private static GameOptions GameOptionsFrom(LaunchOptions o) => new(o.Scene, o.Autoplay, o.DebugScene);

@@ -6,13 +6,15 @@ namespace Stillstrike.Engine.Physics;
 /// <summary>
 /// Keeps the broad phase's table of potential pairs small. Jitter2 keeps those pairs in an open-addressing table
 /// of at least 16,384 slots and walks every slot on every step, which was the largest single cost of a step in
-/// play (a sector has a few dozen pairs). The table's own private resize (which rehashes with the library's own
-/// hash) is called to bring it back to four times its count whenever it has grown past that; the library grows
-/// it again by itself when pairs are added. Without that member (another library version) nothing changes.
+/// play (a sector has a few dozen pairs, a few hundred at most). The table's own private resize (which rehashes
+/// with the library's own hash) is called to bring it back to 1,024 slots, or four times its count, whenever it
+/// is more than twice that; the library grows it again by itself when pairs are added. The floor of 1,024 keeps
+/// a sector's pairs from growing it again (each growth is a 128 KB array, from the large-object heap) and costs
+/// about a microsecond a step. Without that member (another library version) nothing changes.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int SmallestPairTable = 64;
+    private const int SmallestPairTable = 1024;
 
     private Action<int>? _resizePairTable;
 

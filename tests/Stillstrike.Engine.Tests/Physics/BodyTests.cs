@@ -327,16 +327,17 @@ public class BodyTests
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         f.Steps(1);
         var small = f.World.Census().PairSlots;
-        Assert.True(small <= 256, $"an empty world keeps {small} pair slots");
+        Assert.True(small <= 1024, $"an empty world keeps {small} pair slots");
 
-        // 400 touching spheres make well over a thousand pairs: the library grows its table.
+        // 400 touching spheres make well over a thousand pairs: the library grows its table (to 16,384 slots).
         var crowd = new List<SceneObject>();
         for (var i = 0; i < 400; i++) crowd.Add(f.Sphere($"s{i}", new Vector3(i % 20 * 0.3f, 0.2f + i / 20 * 0.3f, 5), 0.2f, mass: 1, gravity: false));
         f.Steps(1);
         Assert.True(f.World.Census().Pairs > 1000);
+        Assert.True(f.World.Census().PairSlots >= 4096);
         foreach (var obj in crowd) f.Host.Destroy(obj);
         f.Steps(2);
-        Assert.True(f.World.Census().PairSlots <= 256, $"{f.World.Census().PairSlots} slots after the crowd left");
+        Assert.True(f.World.Census().PairSlots <= 1024, $"{f.World.Census().PairSlots} slots after the crowd left");
 
         // Pairs found after the shrink still make contacts: a dropped box lands and stays on the floor.
         var box = f.Box("box", new Vector3(0, 2, 0), Vector3.One, mass: 1);
