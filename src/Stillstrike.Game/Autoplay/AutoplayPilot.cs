@@ -64,6 +64,7 @@ public sealed class AutoplayPilot : Component
     private float _sidestepSign = 1f;
     private bool _closeIn;
     private float _escapingFor;
+    private float _sinceThreat = float.MaxValue;
     private Vector3 _escapeStart;
     private float _standFor;
     private float _detourSide;
@@ -245,18 +246,21 @@ public sealed class AutoplayPilot : Component
         if (_standFor > 0f) _standFor -= dt;
         else if (ThreatEscape.TryEscape(Host, position, out var escape))
         {
-            if (_escapingFor == 0f) _escapeStart = position;
-            _escapingFor += dt;
-            if (_escapingFor < CorneredSeconds || Flat(position - _escapeStart).Length() > 0.3f)
+            // One escape lasts while it keeps within 0.3 m of where it began and threats follow each other
+            // within half a second (the next grenade often lands as the last one goes off).
+            if (_sinceThreat > 0.5f || Flat(position - _escapeStart).Length() > 0.3f)
             {
-                if (_escapingFor >= CorneredSeconds) _escapingFor = 0f;
-                return AvoidBeingStuck(escape, position, dt);
+                _escapeStart = position;
+                _escapingFor = 0f;
             }
+            _sinceThreat = 0f;
+            _escapingFor += dt;
+            if (_escapingFor < CorneredSeconds) return AvoidBeingStuck(escape, position, dt);
             // Pushing at the cage only lets the grenades keep coming: fight from where it stands.
             _escapingFor = 0f;
             _standFor = CorneredStandSeconds;
         }
-        else _escapingFor = 0f;
+        else _sinceThreat += dt;
         var enemy = NearestLiveEnemy(sector, position);
         if (enemy is null && _givenUp.Count > 0)
         {

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game.Autoplay;
+using Stillstrike.Game.Content.Templates;
+using Stillstrike.Game.Enemies;
+using Stillstrike.Game.Enemies.Projectiles;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Flow.States;
 using Stillstrike.Game.Levels;
@@ -67,5 +71,45 @@ public class AutoplayPilotTests : IDisposable
         Assert.Equal(
             $"autoplay: frames {_test.Host.Time.FrameCount}, levels won 1, lost 0, sectors cleared by kills {sectors.LevelSectorsCount}, through exits 0, enemies killed {enemies}, deaths 0",
             _test.LogRecorder.Lines[^1]);
+    }
+    [Fact]
+    public void Boxed_in_under_grenades_it_stops_escaping_after_a_while_and_fights_then_tries_again()
+    {
+        _test.StepUntil(() => _driver.CurrentState is PlayState, 120);
+        var drivers = new List<EnemyAIBehaviour>();
+        _test.Host.FindObjectsByType(drivers);
+        foreach (var ai in drivers) ai.Enabled = false;
+        Player.Health.SetImmutable(true);
+        // A kinematic body ignores the velocity the joystick asks for: the player cannot get out.
+        Player.SceneObject.GetComponent<PhysicsBody>()!.IsKinematic = true;
+        var at = Player.Transform.Position;
+        var enemy = Sector.LiveEnemies.OrderBy(e => Vector2.Distance(Flat(e.Transform.Position), Flat(at))).First();
+        var toEnemy = Vector2.Normalize(Flat(enemy.Transform.Position - at));
+        var thrower = _test.Host.CreateObject("Thrower");
+        var grenades = ActiveProjectiles.Of(_test.Host);
+
+        Vector2 SteerAfter(double seconds)
+        {
+            var until = _test.Host.Time.Time + seconds;
+            while (_test.Host.Time.Time < until)
+            {
+                // A fresh circle whenever the last has gone off, between the player and the enemy.
+                if (!grenades.Grenades.Any(g => g.Marked))
+                {
+                    var copy = _test.Host.Instantiate(ProjectileTemplates.Grenade, at + new Vector3(toEnemy.X, 0f, toEnemy.Y) * 0.5f, Quaternion.Identity);
+                    copy.GetComponent<Projectile>()!.Initialize(thrower.Transform, copy.Transform, 10f);
+                }
+                _test.Step();
+            }
+            return _pilot.LastDirection;
+        }
+
+        // Away from the enemy while escaping (a sidestep after 0.75 s turns that by up to 56°), toward it while fighting.
+        var escaping = SteerAfter(0.5);
+        Assert.True(Vector2.Dot(escaping, toEnemy) < -0.5f, $"steps out of the circle first, steers {escaping}");
+        var fighting = SteerAfter(1.5);
+        Assert.True(fighting == Vector2.Zero || Vector2.Dot(fighting, toEnemy) > 0.5f, $"goes for the enemy once cornered, steers {fighting}");
+        var again = SteerAfter(2.5);
+        Assert.True(Vector2.Dot(again, toEnemy) < -0.5f, $"tries to escape again after standing, steers {again}");
     }
 }
