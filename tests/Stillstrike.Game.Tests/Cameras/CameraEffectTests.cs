@@ -74,9 +74,25 @@ public class CameraEffectTests
     {
         var main = _test.Host.CreateObject("Main Camera").AddComponent<RenderCamera>();
         main.Transform.Rotation = MathUtil.FromEuler(new Vector3(40f, 30f, 0f));
-        var bar = _test.Host.CreateObject("Bar").AddComponent<LookAtCamera>();
+        var character = _test.Host.CreateObject("Character");
+        var bar = _test.Host.CreateObject("Bar", character.Transform).AddComponent<LookAtCamera>();
+        void AssertFacing(string when) => Assert.True(Vector3.Distance(main.Transform.Forward, bar.Transform.Forward) < 1e-4f, when);
         _test.Step();
-        Assert.True(Vector3.Distance(main.Transform.Forward, bar.Transform.Forward) < 1e-4f);
+        AssertFacing("at first");
+
+        // It turns again only when something it depends on moved; each of these must still be followed.
+        main.Transform.Rotation = MathUtil.FromEuler(new Vector3(60f, -20f, 0f));
+        _test.Step();
+        AssertFacing("after the camera turned");
+        character.Transform.Rotation = MathUtil.Yaw(75f);
+        _test.Step();
+        AssertFacing("after the character turned");
+        bar.Transform.LocalRotation = Quaternion.Identity;
+        _test.Step();
+        AssertFacing("after something else turned it");
+        bar.Transform.SetParent(_test.Host.CreateObject("Other").Transform, worldPositionStays: false);
+        _test.Step();
+        AssertFacing("under another parent");
     }
 
     [Fact]
