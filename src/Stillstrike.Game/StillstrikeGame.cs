@@ -83,6 +83,8 @@ public static class StillstrikeGame
     /// </summary>
     private static async Task PrepareLevelsAfterFirstFrame(GameHost host, LevelFileCache levels, string[] paths, GameContent content)
     {
+        // Started before any frame: the first wait ends inside the first frame, the second after it.
+        await host.Routines.NextFrame();
         await host.Routines.NextFrame();
         _ = levels.PrepareInBackground(paths.Where(p => !levels.Holds(p)).ToArray(), content.Templates.Ids);
     }

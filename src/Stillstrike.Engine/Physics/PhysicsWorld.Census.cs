@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsCensus Census()
     {
         int dynamicAwake = 0, dynamicAsleep = 0, kinematicAwake = 0, kinematicAsleep = 0, statics = 0;
-        foreach (var rigid in _world.RigidBodies)
+        foreach (var rigid in Jitter.RigidBodies)
         {
             switch (rigid.MotionType)
             {
@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         }
         var byLayer = new int[PhysicsLayers.Count];
         foreach (var collider in _byShape.Values) byLayer[collider.SceneObject.Layer]++;
-        var data = _world.RawData;
+        var data = Jitter.RawData;
         var byLayers = new int[PhysicsLayers.Count * PhysicsLayers.Count];
         foreach (ref readonly var contact in data.ActiveContacts)
         {
@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
         }
         return new PhysicsCensus(dynamicAwake, dynamicAsleep, kinematicAwake, kinematicAsleep, statics,
             data.Contacts.Length, data.ActiveContacts.Length, data.Constraints.Length + data.SmallConstraints.Length,
-            _world.DynamicTree.Proxies.Count, _triggers.Count, _world.DynamicTree.HashSetInfo.TotalSize, _world.DynamicTree.HashSetInfo.Count, byLayer, byLayers);
+            Jitter.DynamicTree.Proxies.Count, _triggers.Count, Jitter.DynamicTree.HashSetInfo.TotalSize, Jitter.DynamicTree.HashSetInfo.Count, byLayer, byLayers);
     }
 
     /// <summary>Names of the parts of the last Jitter2 step, as <see cref="AddStepTimings"/> adds them up.</summary>
@@ -63,8 +63,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Adds the milliseconds of each part of the last Jitter2 step to <paramref name="sums"/> (see <see cref="StepTimingNames"/>).</summary>
     internal void AddStepTimings(double[] sums)
     {
-        var world = _world.DebugTimings;
-        var tree = _world.DynamicTree.DebugTimings;
+        var world = Jitter.DebugTimings;
+        var tree = Jitter.DynamicTree.DebugTimings;
         for (var i = 0; i < (int)World.Timings.Last; i++) sums[i] += world[i];
         for (var i = 0; i < (int)DynamicTree.Timings.Last; i++) sums[(int)World.Timings.Last + i] += tree[i];
     }

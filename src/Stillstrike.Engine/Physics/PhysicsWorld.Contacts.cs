@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
             var rigid = shape.RigidBody;
             _candidates.Clear();
             var box = shape.WorldBoundingBox;
-            _world.DynamicTree.Query(_candidates, box);
+            Jitter.DynamicTree.Query(_candidates, box);
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape other || other == shape || other.RigidBody == rigid) continue;

@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         own.Orientation = restRotation.ToJ();
         try
         {
-            joint.Build(_world, connected, own, anchor, axis);
+            joint.Build(Jitter, connected, own, anchor, axis);
         }
         finally
         {
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
         for (var k = 0; k < joint.Constraints.Count; k++)
         {
             var c = joint.Constraints[k];
-            if (c.IsValid) _world.Remove(c);
+            if (c.IsValid) Jitter.Remove(c);
         }
         joint.Constraints.Clear();
         joint.BuiltOwn = null;

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     private void FindPairTableResize()
     {
         var field = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-        var table = field?.GetValue(_world.DynamicTree);
+        var table = field?.GetValue(Jitter.DynamicTree);
         var resize = table?.GetType().GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
         if (table is null || resize is null || resize.ReturnType != typeof(void)) return;
         _resizePairTable = resize.CreateDelegate<Action<int>>(table);
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     private void TrimPairTable()
     {
         if (_resizePairTable is null) return;
-        var (slots, count) = _world.DynamicTree.HashSetInfo;
+        var (slots, count) = Jitter.DynamicTree.HashSetInfo;
         var wanted = SmallestPairTable;
         while (wanted < count * 4) wanted *= 2;
         if (slots > wanted * 2) _resizePairTable(wanted);

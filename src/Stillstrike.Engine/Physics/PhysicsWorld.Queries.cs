@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CastRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool includeTriggers)
     {
-        var tree = _world.DynamicTree;
+        var tree = Jitter.DynamicTree;
         var root = tree.Root;
         if (root == DynamicTree.NullNode) return;
         var nodes = tree.Nodes;
@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld
     {
         _candidates.Clear();
         var box = new JBoundingBox(min.ToJ(), max.ToJ());
-        _world.DynamicTree.Query(_candidates, box);
+        Jitter.DynamicTree.Query(_candidates, box);
     }
 
     private bool Accept(IDynamicTreeProxy proxy, int mask, bool includeTriggers, out RigidBodyShape shape, out Collider collider)

@@ -9,7 +9,7 @@ public sealed partial class PhysicsWorld
     internal void AddBody(PhysicsBody body)
     {
         var t = body.Transform;
-        var rigid = _world.CreateRigidBody();
+        var rigid = Jitter.CreateRigidBody();
         rigid.Tag = body;
         rigid.Position = t.Position.ToJ();
         rigid.Orientation = t.Rotation.ToJ();
@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
             if (c.InWorld) MarkColliderDirty(c);
         }
         rigid.BeginCollide -= _onBeginCollide;
-        _world.Remove(rigid);
+        Jitter.Remove(rigid);
         _jointsStale = true;
         body.Rigid = null;
         body.PoseDirty = false;

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         _lastBegin = null;
         TrimPairTable();
         mark = tracker?.Enter() ?? -1;
-        _world.Step(dt, false);
+        Jitter.Step(dt, false);
         tracker?.Leave(mark, typeof(Jitter2.World), "step");
         _lastBegin = null;
         StepCount++;

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var rigid = _world.CreateRigidBody();
+            var rigid = Jitter.CreateRigidBody();
             rigid.Tag = c;
             rigid.MotionType = MotionType.Static;
             PlaceStatic(rigid, t);
@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.StaticRigid is { } staticRigid)
         {
-            _world.Remove(staticRigid);
+            Jitter.Remove(staticRigid);
             c.StaticRigid = null;
         }
         c.Shape = null;

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
     private readonly GameHost _host;
-    private readonly World _world;
+    private World? _jitter;
     private readonly Dictionary<ulong, Collider> _byShape = new();
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _triggers = new();
@@ -66,7 +66,22 @@ public sealed partial class PhysicsWorld
     private PhysicsWorld(GameHost host)
     {
         _host = host;
-        _world = new World
+        Array.Fill(_collides, uint.MaxValue);
+        _onBeginCollide = OnBeginCollide;
+        host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
+        host.AddSystem(EngineSystem.PhysicsWorld, Step);
+        host.AddSystem(EngineSystem.PhysicsInterpolation, ShowInterpolatedPoses);
+    }
+
+    /// <summary>
+    /// Jitter2's world, made on first use (a body, a query, a step): setting up layers at start costs nothing more,
+    /// and a first frame without bodies does not pay for it.
+    /// </summary>
+    private World Jitter => _jitter ?? CreateJitterWorld();
+
+    private World CreateJitterWorld()
+    {
+        _jitter = new World
         {
             Gravity = DefaultGravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(this),
@@ -74,12 +89,8 @@ public sealed partial class PhysicsWorld
             // System.HashCode, seeded anew in every process: a seeded game would play out differently each run.
             SolveMode = SolveMode.Deterministic,
         };
-        Array.Fill(_collides, uint.MaxValue);
         FindPairTableResize();
-        _onBeginCollide = OnBeginCollide;
-        host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
-        host.AddSystem(EngineSystem.PhysicsWorld, Step);
-        host.AddSystem(EngineSystem.PhysicsInterpolation, ShowInterpolatedPoses);
+        return _jitter;
     }
 
     /// <summary>The physics world of <paramref name="host"/>, made (and hooked into its frame) on first use.</summary>
@@ -87,8 +98,8 @@ public sealed partial class PhysicsWorld
 
     public Vector3 Gravity
     {
-        get => _world.Gravity.ToNumerics();
-        set => _world.Gravity = value.ToJ();
+        get => Jitter.Gravity.ToNumerics();
+        set => Jitter.Gravity = value.ToJ();
     }
 
     /// <summary>

@@ -33,11 +33,17 @@ public static class IconPainter
 {
     private const float BadgeRadius = 0.9f;
 
+    /// <summary>An icon <paramref name="size"/> pixels square, painted when its pixels are first read.</summary>
     public static Texture Paint(IconGlyph glyph, IconStyle style, int size = 128)
     {
         ArgumentNullException.ThrowIfNull(style);
         if (size < 8) throw new ArgumentOutOfRangeException(nameof(size), size, "An icon needs at least 8 pixels a side.");
-        var texture = new Texture(size, size, $"icon {glyph}");
+        return new Texture(size, size, $"icon {glyph}", t => PaintInto(t, glyph, style));
+    }
+
+    private static void PaintInto(Texture texture, IconGlyph glyph, IconStyle style)
+    {
+        var size = texture.Width;
         var pixel = 2f / size;
         var outline = MathF.Max(0f, style.OutlineWidth);
         for (var y = 0; y < size; y++)
@@ -58,13 +64,11 @@ public static class IconPainter
                 texture.SetPixel(x, y, c);
             }
         }
-        texture.Apply();
-        return texture;
     }
 
     /// <summary>
     /// A sprite sheet of icons for particles: the cells left to right, then row by row from the top, each
-    /// <paramref name="cellSize"/> pixels square, <paramref name="columns"/> to a row.
+    /// <paramref name="cellSize"/> pixels square, <paramref name="columns"/> to a row. Painted when its pixels are first read.
     /// </summary>
     public static Texture Sheet(IReadOnlyList<(IconGlyph Glyph, IconStyle Style)> cells, int columns, int cellSize = 64)
     {
@@ -72,18 +76,19 @@ public static class IconPainter
         if (cells.Count == 0) throw new ArgumentException("A sheet needs at least one cell.", nameof(cells));
         if (columns < 1) throw new ArgumentOutOfRangeException(nameof(columns), columns, "A sheet needs at least one column.");
         var rows = (cells.Count + columns - 1) / columns;
-        var sheet = new Texture(columns * cellSize, rows * cellSize, "icon sheet");
-        for (var i = 0; i < cells.Count; i++)
+        var icons = new Texture[cells.Count];
+        for (var i = 0; i < cells.Count; i++) icons[i] = Paint(cells[i].Glyph, cells[i].Style, cellSize);
+        return new Texture(columns * cellSize, rows * cellSize, "icon sheet", sheet =>
         {
-            var icon = Paint(cells[i].Glyph, cells[i].Style, cellSize);
-            var (ox, oy) = (i % columns * cellSize, i / columns * cellSize);
-            for (var y = 0; y < cellSize; y++)
+            for (var i = 0; i < icons.Length; i++)
             {
-                for (var x = 0; x < cellSize; x++) sheet.SetPixel(ox + x, oy + y, icon.GetPixel(x, y));
+                var (ox, oy) = (i % columns * cellSize, i / columns * cellSize);
+                for (var y = 0; y < cellSize; y++)
+                {
+                    for (var x = 0; x < cellSize; x++) sheet.SetPixel(ox + x, oy + y, icons[i].GetPixel(x, y));
+                }
             }
-        }
-        sheet.Apply();
-        return sheet;
+        });
     }
 
     /// <summary>Signed distance to the glyph in the icon's square from −1 to 1 (y up): negative inside.</summary>

@@ -5,11 +5,13 @@ namespace Stillstrike.Engine.Rendering;
 /// <summary>
 /// An RGBA image made at run time (icons, sprite sheets), rows from the top. A backend uploads it the first
 /// time it is drawn and again whenever <see cref="Version"/> has moved since, so call <see cref="Apply"/>
-/// after changing pixels.
+/// after changing pixels. A texture made with a painter is painted on the first read or write of its pixels, so
+/// one that is never drawn (headless, or not shown yet) costs neither the painting nor the memory.
 /// </summary>
 public sealed class Texture
 {
-    private readonly byte[] _pixels;
+    private byte[]? _pixels;
+    private Action<Texture>? _paint;
 
     public Texture(int width, int height, string name = "texture")
     {
@@ -17,7 +19,13 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture whose <paramref name="paint"/> fills it with <see cref="SetPixel"/>, once, when its pixels are first needed.</summary>
+    public Texture(int width, int height, string name, Action<Texture> paint) : this(width, height, name)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        _paint = paint;
     }
 
     public int Width { get; }
@@ -30,25 +38,38 @@ public sealed class Texture
     public int Version { get; private set; }
 
     /// <summary>Four bytes (r, g, b, a) per pixel, row by row from the top.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => Painted();
 
     public void SetPixel(int x, int y, Color c)
     {
         var i = Index(x, y);
-        _pixels[i] = ToByte(c.R);
-        _pixels[i + 1] = ToByte(c.G);
-        _pixels[i + 2] = ToByte(c.B);
-        _pixels[i + 3] = ToByte(c.A);
+        var pixels = Painted();
+        pixels[i] = ToByte(c.R);
+        pixels[i + 1] = ToByte(c.G);
+        pixels[i + 2] = ToByte(c.B);
+        pixels[i + 3] = ToByte(c.A);
     }
 
     public Color GetPixel(int x, int y)
     {
         var i = Index(x, y);
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var pixels = Painted();
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     /// <summary>Marks the pixels as changed, so the backend uploads them again.</summary>
     public void Apply() => Version++;
+
+    private byte[] Painted()
+    {
+        if (_pixels is { } pixels) return pixels;
+        _pixels = pixels = new byte[Width * Height * 4];
+        // Cleared before it runs: the painter's own writes come back here.
+        var paint = _paint;
+        _paint = null;
+        paint?.Invoke(this);
+        return pixels;
+    }
 
     private int Index(int x, int y)
     {

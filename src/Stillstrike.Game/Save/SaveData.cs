@@ -249,17 +249,19 @@ public sealed class SaveData
             }
             FixCamera(info, $"levelsData.LevelInfos[{i}]");
         }
-        var fallback = builtIn is null ? null : CopyCatalogue(builtIn);
+        // Copied only when needed: a sound save never does, and so reads without writing anything.
+        LevelsData? fallback = null;
+        LevelsData? Fallback() => builtIn is null ? null : fallback ??= CopyCatalogue(builtIn);
         if (catalogue.Default is null || !_isLevelScene(catalogue.Default.levelSceneIndex))
         {
             if (catalogue.Default is not null) Warn($"levelsData.Default names scene {catalogue.Default.levelSceneIndex}, which is not a level scene; using the built-in one");
-            catalogue.Default = fallback?.Default ?? new LevelInfo { levelSceneIndex = 1 };
+            catalogue.Default = Fallback()?.Default ?? new LevelInfo { levelSceneIndex = 1 };
         }
         FixCamera(catalogue.Default, "levelsData.Default");
-        if (catalogue.LevelInfos.Count == 0 && fallback is { LevelInfos.Count: > 0 })
+        if (catalogue.LevelInfos.Count == 0 && Fallback() is { LevelInfos.Count: > 0 } builtInCopy)
         {
             Warn("the level catalogue has no playable entry; using the built-in catalogue");
-            catalogue.LevelInfos = fallback.LevelInfos;
+            catalogue.LevelInfos = builtInCopy.LevelInfos;
         }
     }
 

@@ -30,7 +30,24 @@ public class IconPainterTests
         Assert.Equal(Glyph.G, At(icon, gx, gy).G, 1);
         Assert.Equal(Badge.B, At(icon, bx, by).B, 1);
         Assert.Equal(0f, At(icon, -0.98f, 0.98f).A);
-        Assert.Equal(1, icon.Version);
+    }
+
+    [Fact]
+    public void A_painted_texture_is_painted_once_on_its_first_pixel_read_and_keeps_later_writes()
+    {
+        var paints = 0;
+        var t = new Texture(4, 4, "lazy", x =>
+        {
+            paints++;
+            x.SetPixel(1, 1, Color.Red);
+        });
+        Assert.Equal(0, paints);
+        Assert.Equal((4, 4), (t.Width, t.Height));
+        Assert.Equal(Color.Red, t.GetPixel(1, 1));
+        t.SetPixel(2, 2, Color.Blue);
+        Assert.Equal(Color.Blue, Color.FromBytes(t.Pixels[40], t.Pixels[41], t.Pixels[42], t.Pixels[43]));
+        Assert.Equal(Color.Red, t.GetPixel(1, 1));
+        Assert.Equal(1, paints);
     }
 
     [Fact]
