@@ -19,7 +19,9 @@ public sealed class AudioService
     private readonly GameTime _time;
     private readonly RandomSource _random;
     private readonly List<Entry> _entries = new();
-    private readonly Dictionary<string, SoundId> _byName = new(StringComparer.Ordinal);
+    // Entry indices rather than ids: the framework's precompiled Dictionary<string, int> serves, where one over
+    // SoundId would be compiled at start.
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     private IAudioOutput _output;
     private float _musicVolume = 1f;
     private bool _muted;
@@ -160,13 +162,13 @@ public sealed class AudioService
         if (clip.MaxVoices < 1) throw new ArgumentException($"Sound \"{clip.Name}\" needs at least one voice.", nameof(clip));
         var id = new SoundId(_entries.Count);
         _entries.Add(new Entry(clip));
-        _byName.Add(clip.Name, id);
+        _byName.Add(clip.Name, id.Index);
         _output.Load(id, clip);
         return id;
     }
 
     /// <summary>The sound registered under <paramref name="name"/>, or <see cref="SoundId.None"/>.</summary>
-    public SoundId Find(string name) => _byName.TryGetValue(name, out var id) ? id : SoundId.None;
+    public SoundId Find(string name) => _byName.TryGetValue(name, out var index) ? new SoundId(index) : SoundId.None;
 
     public SoundClip ClipOf(SoundId id) => ClipOf(id, orNull: false)!;
 
