@@ -151,10 +151,10 @@ public static class RunAllocations
     /// <summary>A charge's source in a few words; an async method's state machine box by its method's name.</summary>
     private static string Name(object source)
     {
+        if (source is System.Reflection.MethodInfo method) return $"{method.DeclaringType?.Name}.{method.Name}";
         if (source is not Type type) return source.ToString() ?? "?";
-        if (type.IsGenericType && type.Name.StartsWith("AsyncStateMachineBox", StringComparison.Ordinal))
+        if (type.IsGenericType && type.GetGenericArguments()[^1] is var machine && typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(machine))
         {
-            var machine = type.GetGenericArguments()[^1];
             return $"{machine.DeclaringType?.Name}.{machine.Name} (async)";
         }
         return type.DeclaringType is { } outer ? $"{outer.Name}.{type.Name}" : type.Name;

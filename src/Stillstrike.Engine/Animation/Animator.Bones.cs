@@ -63,6 +63,7 @@ public sealed partial class Animator
                 bones[index] = binding;
             }
             trackBones[clip] = map;
+            FindEventReceivers(clip);
         }
         ReleaseBones();
         _posesAtOnce = false;
@@ -83,6 +84,20 @@ public sealed partial class Animator
             for (var b = 0; b < _bones.Length; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
             l.Tracks = l.State.Clip is { } clip && trackBones.TryGetValue(clip, out var map) ? map : null;
             l.FadeDuration = 0f;
+        }
+    }
+
+    /// <summary>
+    /// Looks up now, as the animator binds, the operations the clip's events call: the first look-up of each
+    /// compiles a delegate (tens of kilobytes), which must not land in the frame that fires the event.
+    /// </summary>
+    private void FindEventReceivers(AnimationClip clip)
+    {
+        var events = clip.Events;
+        var components = SceneObject.Components;
+        for (var e = 0; e < events.Count; e++)
+        {
+            for (var i = 0; i < components.Count; i++) AnimationEventReceivers.Find(components[i].GetType(), events[e].Name);
         }
     }
 

@@ -36,7 +36,8 @@ public sealed partial class Animator : Component, IPendingPose
 {
     private const int MaxPassesPerFrame = 1000;
 
-    private readonly List<string> _pendingEvents = new();
+    // Sized up front: growing it the first time a clip fires an event would allocate in the fight.
+    private readonly List<string> _pendingEvents = new(4);
     private readonly HashSet<string> _unreceivedEvents = new();
     private AnimationController? _controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
@@ -128,7 +129,12 @@ public sealed partial class Animator : Component, IPendingPose
     internal void Evaluate(float deltaSeconds)
     {
         if (_controller is null) return;
-        if (!_bound) Bind();
+        if (!_bound)
+        {
+            var mark = Host.Allocations?.Enter() ?? -1;
+            Bind();
+            Host.Allocations?.Leave(mark, typeof(Animator), "bone binding");
+        }
         var dt = Math.Max(0f, deltaSeconds * Speed);
         var generation = _generation;
         _pendingEvents.Clear();
@@ -284,6 +290,7 @@ public sealed partial class Animator : Component, IPendingPose
             var call = AnimationEventReceivers.Find(c.GetType(), name);
             if (call is null) continue;
             received = true;
+            var mark = Host.Allocations?.Enter() ?? -1;
             try
             {
                 call(c);
@@ -292,6 +299,7 @@ public sealed partial class Animator : Component, IPendingPose
             {
                 Host.ReportFailure($"Animation event \"{name}\"", c, e);
             }
+            Host.Allocations?.Leave(mark, c.GetType(), name);
             if (!IsActiveAndEnabled) return;
         }
         if (!received && _unreceivedEvents.Add(name))

@@ -12,6 +12,7 @@ namespace Stillstrike.Engine.CameraRig;
 public sealed class CameraShaker
 {
     private readonly List<CameraShake> _shakes = new(8);
+    private readonly Stack<CameraShake> _finished = new(8);
     private readonly Random _random;
     private Camera? _shaken;
     private int _shakenVersion;
@@ -46,7 +47,8 @@ public sealed class CameraShaker
     /// <summary>
     /// Starts one shake: <paramref name="magnitude"/> scales the offsets, <paramref name="roughness"/> is how
     /// fast the noise moves, and the strength rises over <paramref name="fadeInSeconds"/> then falls to zero
-    /// over <paramref name="fadeOutSeconds"/>.
+    /// over <paramref name="fadeOutSeconds"/>. A shake that has finished is used again by a later one, so a
+    /// shake is not to be kept past its end.
     /// </summary>
     public CameraShake Shake(float magnitude, float roughness, float fadeInSeconds, float fadeOutSeconds) =>
         Shake(magnitude, roughness, fadeInSeconds, fadeOutSeconds, DefaultPositionInfluence, DefaultRotationInfluence);
@@ -58,7 +60,8 @@ public sealed class CameraShaker
         Check(roughness, nameof(roughness));
         Check(fadeInSeconds, nameof(fadeInSeconds));
         Check(fadeOutSeconds, nameof(fadeOutSeconds));
-        var shake = new CameraShake(magnitude, roughness, fadeInSeconds, fadeOutSeconds, positionInfluence, rotationInfluence,
+        var shake = _finished.Count > 0 ? _finished.Pop() : new CameraShake();
+        shake.Begin(magnitude, roughness, fadeInSeconds, fadeOutSeconds, positionInfluence, rotationInfluence,
             (float)(_random.NextDouble() * 1000.0));
         _shakes.Add(shake);
         return shake;
@@ -82,7 +85,12 @@ public sealed class CameraShaker
             position += p;
             rotation += r;
         }
-        _shakes.RemoveAll(static s => s.IsFinished);
+        for (var i = _shakes.Count - 1; i >= 0; i--)
+        {
+            if (!_shakes[i].IsFinished) continue;
+            _finished.Push(_shakes[i]);
+            _shakes.RemoveAt(i);
+        }
         PositionOffset = position;
         RotationOffset = rotation;
 
@@ -122,15 +130,22 @@ public sealed class CameraShaker
 /// <summary>One running shake of the <see cref="CameraShaker"/>.</summary>
 public sealed class CameraShake
 {
-    private readonly float _seed;
+    private float _seed;
     private float _tick;
     private float _fade;
     private float _fadeInRate;
     private float _fadeOutRate;
     private bool _fadingOut;
 
-    internal CameraShake(float magnitude, float roughness, float fadeIn, float fadeOut, Vector3 positionInfluence, Vector3 rotationInfluence, float seed)
+    internal CameraShake() { }
+
+    internal void Begin(float magnitude, float roughness, float fadeIn, float fadeOut, Vector3 positionInfluence, Vector3 rotationInfluence, float seed)
     {
+        _tick = 0f;
+        _fade = 0f;
+        _fadeInRate = 0f;
+        _fadingOut = false;
+        IsFinished = false;
         Magnitude = magnitude;
         Roughness = roughness;
         PositionInfluence = positionInfluence;

@@ -9,7 +9,10 @@ public sealed partial class PhysicsWorld
     private void Step()
     {
         var dt = _host.Time.FixedDeltaTime;
+        var tracker = _host.Allocations;
+        var mark = tracker?.Enter() ?? -1;
         FlushColliders();
+        tracker?.Leave(mark, typeof(PhysicsWorld), "collider changes");
         SyncBodies(includeKinematic: true);
         if (_jointsStale) UpdateJoints();
         if (dt != _dampingStep)
@@ -29,7 +32,9 @@ public sealed partial class PhysicsWorld
         _collisionEvents.Clear();
         _lastBegin = null;
         TrimPairTable();
+        mark = tracker?.Enter() ?? -1;
         Jitter.Step(dt, false);
+        tracker?.Leave(mark, typeof(Jitter2.World), "step");
         _lastBegin = null;
         StepCount++;
 

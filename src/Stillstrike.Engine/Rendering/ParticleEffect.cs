@@ -269,6 +269,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnable()
     {
+        // Room for a burst before the first play, which may come in the middle of a fight.
+        if (_particles.Length < Count) _particles = new Particle[Count];
         ParticleWorld.Of(Host).Add(this);
         if (PlayOnEnable) PlaySelf();
     }

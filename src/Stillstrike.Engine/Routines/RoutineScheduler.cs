@@ -79,11 +79,82 @@ public sealed class RoutineScheduler
         }, (this, name), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Lets a routine run on its own, without allocating: for routines started again and again in play, written as
+    /// <c>[AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))] async ValueTask</c> so that their state
+    /// machines are reused too. A failure goes to the host's failure channel and ends only that routine.
+    /// </summary>
+    public void RunDetached(ValueTask routine, string? name = null)
+    {
+        if (routine.IsCompleted)
+        {
+            try
+            {
+                routine.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                ReportDetachedFailure(name, ex);
+            }
+            return;
+        }
+        var watcher = _idleWatchers.Count > 0 ? _idleWatchers.Pop() : new DetachedWatcher(this);
+        watcher.Watch(routine, name);
+    }
+
+    private readonly Stack<DetachedWatcher> _idleWatchers = new();
+
+    /// <summary>Waits for one detached routine to end and reports its failure; back on the idle stack after.</summary>
+    private sealed class DetachedWatcher
+    {
+        private readonly RoutineScheduler _scheduler;
+        private readonly Action _ended;
+        private ValueTask _routine;
+        private string? _name;
+
+        public DetachedWatcher(RoutineScheduler scheduler)
+        {
+            _scheduler = scheduler;
+            _ended = Ended;
+        }
+
+        public void Watch(ValueTask routine, string? name)
+        {
+            _routine = routine;
+            _name = name;
+            // Without the scheduling context the end is observed inline, on the thread that finished the routine.
+            routine.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_ended);
+        }
+
+        private void Ended()
+        {
+            var routine = _routine;
+            var name = _name;
+            _routine = default;
+            _name = null;
+            try
+            {
+                // Taking the result hands a pooled state machine back to its pool.
+                routine.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                _scheduler.ReportDetachedFailure(name, ex);
+            }
+            finally
+            {
+                _scheduler._idleWatchers.Push(this);
+            }
+        }
+    }
+
+    private void ReportDetachedFailure(string? name, Exception ex) =>
+        ReportFailure("Detached routine", name is null ? "(unnamed)" : "\"" + name + "\"", ex);
+
     private void LogIfFailed(Task t, string? name)
     {
         if (!t.IsFaulted) return;
-        var ex = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-        ReportFailure("Detached routine", name is null ? "(unnamed)" : "\"" + name + "\"", ex);
+        ReportDetachedFailure(name, t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception);
     }
 
 

@@ -12,6 +12,17 @@ public abstract class UIGraphic : Component
 {
     private UIRect? _rect;
 
+    protected UIGraphic()
+    {
+        ColorGetter = () => Color;
+        ColorSetter = c => Color = c;
+    }
+
+    /// <summary>The colour's accessors, made once so that a colour tween allocates nothing.</summary>
+    internal Func<Color> ColorGetter { get; }
+
+    internal Action<Color> ColorSetter { get; }
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the pointer hits this graphic; a hit graphic takes the press from everything below it.</summary>

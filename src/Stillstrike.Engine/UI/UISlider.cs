@@ -11,6 +11,17 @@ namespace Stillstrike.Engine.UI;
 public sealed class UISlider : Component, IPointerHandler
 {
     private float _min;
+
+    public UISlider()
+    {
+        ValueGetter = () => Value;
+        ValueSetter = v => Value = v;
+    }
+
+    /// <summary>The value's accessors, made once so that a value tween allocates nothing.</summary>
+    internal Func<float> ValueGetter { get; }
+
+    internal Action<float> ValueSetter { get; }
     private float _max = 1f;
     private float _value;
     private bool _wholeNumbers;

@@ -10,13 +10,13 @@ public static class UITweens
     public static Tween TweenColor(this UIGraphic graphic, Color end, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        return TweenSystem.Of(graphic.Host).To(() => graphic.Color, c => graphic.Color = c, end, duration).SetTarget(graphic);
+        return TweenSystem.Of(graphic.Host).To(graphic.ColorGetter, graphic.ColorSetter, end, duration).SetTarget(graphic);
     }
 
     /// <summary>Tweens the slider's value to <paramref name="end"/>; each step raises its value-changed event.</summary>
     public static Tween TweenValue(this UISlider slider, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(slider);
-        return TweenSystem.Of(slider.Host).To(() => slider.Value, v => slider.Value = v, end, duration).SetTarget(slider);
+        return TweenSystem.Of(slider.Host).To(slider.ValueGetter, slider.ValueSetter, end, duration).SetTarget(slider);
     }
 }

@@ -21,46 +21,76 @@ public sealed class CameraZoom : Component
     public CameraSelector? _cameraSelector;
     public float _startFov;
 
-    // The size each lens rests at, taken when no punch of it runs, so overlapping punches return to it.
-    private readonly Dictionary<CameraLens, (float Size, int Running)> _orthographic = new();
+    // Each lens's punch state and accessors, made once per lens, so a punch in the fight allocates nothing. The size
+    // a lens rests at is taken when no punch of it runs, so overlapping punches return to it.
+    private readonly Dictionary<CameraLens, LensPunch> _lenses = new();
 
     protected override void Start()
     {
         var main = RenderCamera.Main(Host);
         if (main is not null) _startFov = main.FieldOfView;
+        if (_cameraSelector is null) return;
+        for (var i = 0; i < _cameraSelector.Cameras.Count; i++) PunchOf(_cameraSelector.Cameras[i].Lens);
     }
 
     public void ActivateSlowMotion()
     {
         if (_cameraSelector is null) return;
         var tweens = TweenSystem.Of(Host);
-        foreach (var camera in _cameraSelector.Cameras)
+        var cameras = _cameraSelector.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            var lens = camera.Lens;
-            Punch(tweens, () => lens.FieldOfView, v => lens.FieldOfView = v, _zoomFov, () => _startFov > 0f ? _startFov : lens.FieldOfView, lens, null);
+            var lens = cameras[i].Lens;
+            var punch = PunchOf(lens);
+            ZoomIn(tweens, punch.GetFov, punch.SetFov, _zoomFov, lens, punch.FovIn);
             if (!(_startFov > 0f)) continue;
-            _orthographic.TryGetValue(lens, out var o);
-            var rest = o.Running > 0 ? o.Size : lens.OrthographicSize;
-            _orthographic[lens] = (rest, o.Running + 1);
-            Punch(tweens, () => lens.OrthographicSize, v => lens.OrthographicSize = v, rest * _zoomFov / _startFov, () => rest, lens,
-                () => _orthographic[lens] = (rest, _orthographic[lens].Running - 1));
+            if (punch.Running == 0) punch.RestSize = lens.OrthographicSize;
+            punch.Running++;
+            ZoomIn(tweens, punch.GetSize, punch.SetSize, punch.RestSize * _zoomFov / _startFov, lens, punch.SizeIn);
         }
     }
 
-    private void Punch(TweenSystem tweens, Func<float> get, Action<float> set, float to, Func<float> back, CameraLens lens, Action? done)
+    private LensPunch PunchOf(CameraLens lens)
     {
+        if (!_lenses.TryGetValue(lens, out var punch)) _lenses[lens] = punch = new LensPunch(this, lens);
+        return punch;
+    }
+
+    private void ZoomIn(TweenSystem tweens, Func<float> get, Action<float> set, float to, CameraLens lens, Action zoomedIn) =>
         tweens.To(get, set, to, _zoomInTime)
             .SetEase(Ease.Linear)
             .SetUpdate(TweenUpdate.Unscaled)
             .SetTarget(lens)
-            .OnComplete(() =>
-            {
-                var returning = tweens.To(get, set, back(), _zoomOutTime)
-                    .SetEase(Ease.Linear)
-                    .SetUpdate(TweenUpdate.Unscaled)
-                    .SetDelay(_zoomDuration)
-                    .SetTarget(lens);
-                if (done is not null) returning.OnComplete(done);
-            });
+            .OnComplete(zoomedIn);
+
+    private void ZoomOut(Func<float> get, Action<float> set, float back, CameraLens lens, Action? done)
+    {
+        var returning = TweenSystem.Of(Host).To(get, set, back, _zoomOutTime)
+            .SetEase(Ease.Linear)
+            .SetUpdate(TweenUpdate.Unscaled)
+            .SetDelay(_zoomDuration)
+            .SetTarget(lens);
+        if (done is not null) returning.OnComplete(done);
+    }
+
+    private sealed class LensPunch
+    {
+        public readonly Func<float> GetFov, GetSize;
+        public readonly Action<float> SetFov, SetSize;
+        public readonly Action FovIn, SizeIn;
+        public float RestSize;
+        public int Running;
+
+        public LensPunch(CameraZoom zoom, CameraLens lens)
+        {
+            GetFov = () => lens.FieldOfView;
+            SetFov = v => lens.FieldOfView = v;
+            GetSize = () => lens.OrthographicSize;
+            SetSize = v => lens.OrthographicSize = v;
+            Action sizeDone = () => Running--;
+            // The field of view goes back to the main camera's first one, or where it is when none was known.
+            FovIn = () => zoom.ZoomOut(GetFov, SetFov, zoom._startFov > 0f ? zoom._startFov : lens.FieldOfView, lens, null);
+            SizeIn = () => zoom.ZoomOut(GetSize, SetSize, RestSize, lens, sizeDone);
+        }
     }
 }

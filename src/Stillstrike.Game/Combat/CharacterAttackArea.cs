@@ -66,23 +66,32 @@ public sealed class CharacterAttackArea : Component
         _attackBehaviour = GetComponentInParent<CharacterAttackBehaviour>();
         Line.UseWorldSpace = false;
         SetAttackAreaType(_isRect);
+        // Listened to for the area's whole life: an enemy's area is shown and hidden with each attack, and
+        // subscribing on each showing would allocate in the fight.
+        if (_attackBehaviour is null) return;
+        _attackBehaviour.AttackBegin += OnStrikeBegin;
+        _attackBehaviour.AttackEnd += OnStrikeEnd;
     }
 
-    protected override void OnEnable()
-    {
-        SetColorToGray();
-        if (_attackBehaviour is null) return;
-        _attackBehaviour.AttackBegin += SetColorToRed;
-        _attackBehaviour.AttackEnd += SetColorToGray;
-    }
+    protected override void OnEnable() => SetColorToGray();
 
     protected override void Start() => DrawAttackArea();
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
         if (_attackBehaviour is null) return;
-        _attackBehaviour.AttackBegin -= SetColorToRed;
-        _attackBehaviour.AttackEnd -= SetColorToGray;
+        _attackBehaviour.AttackBegin -= OnStrikeBegin;
+        _attackBehaviour.AttackEnd -= OnStrikeEnd;
+    }
+
+    private void OnStrikeBegin()
+    {
+        if (IsActiveAndEnabled) SetColorToRed();
+    }
+
+    private void OnStrikeEnd()
+    {
+        if (IsActiveAndEnabled) SetColorToGray();
     }
 
     public void SetAttackAreaType(bool isRect)

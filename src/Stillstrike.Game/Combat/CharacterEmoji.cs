@@ -9,6 +9,8 @@ namespace Stillstrike.Game.Combat;
 /// each kind waits out its own cool-down, and a new emoji of any kind replaces the one shown.
 /// A strike's report in the frame a notice was shown is passed over: entering a chase reports the (possibly
 /// long past) last strike right after the notice, which would otherwise swap the "!" for a "?" unseen.
+/// Each kind's copy is made once, on the first frame, and shown again each time (hidden while another shows),
+/// so a fight makes no objects.
 /// </summary>
 public sealed class CharacterEmoji : Component
 {
@@ -24,11 +26,21 @@ public sealed class CharacterEmoji : Component
     private CharacterAttackBehaviour? _attackBehaviour;
     public SceneObject? _currentEmoji;
     private int _noticeFrame = -1;
+    private readonly List<(ObjectTemplate Template, SceneObject Copy)> _copies = new(5);
 
     protected override void Awake()
     {
         _health = GetComponent<Health>();
         _attackBehaviour = GetComponent<CharacterAttackBehaviour>();
+    }
+
+    protected override void Start()
+    {
+        CopyOf(_aggro);
+        CopyOf(_hit);
+        CopyOf(_miss);
+        CopyOf(_takeDamage);
+        CopyOf(_died);
     }
 
     protected override void OnEnable()
@@ -102,9 +114,28 @@ public sealed class CharacterEmoji : Component
     {
         if (emoji is null || _VFXHolder is null) return;
         _VFXHolder.Stop();
-        if (_currentEmoji is not null) Host.Destroy(_currentEmoji);
-        _currentEmoji = Host.Instantiate(emoji, parent: _VFXHolder.Transform);
-        _currentEmoji.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        var copy = CopyOf(emoji)!;
+        if (_currentEmoji is not null && _currentEmoji != copy && _currentEmoji.Exists()) _currentEmoji.SetActive(false);
+        _currentEmoji = copy;
+        copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        copy.SetActive(true);
         _VFXHolder.Play(withChildren: true);
+    }
+
+    /// <summary>The kept copy of <paramref name="emoji"/> under the holder, made hidden on first need.</summary>
+    private SceneObject? CopyOf(ObjectTemplate? emoji)
+    {
+        if (emoji is null || _VFXHolder is null) return null;
+        for (var i = 0; i < _copies.Count; i++)
+        {
+            if (_copies[i].Template != emoji) continue;
+            if (_copies[i].Copy.Exists()) return _copies[i].Copy;
+            _copies.RemoveAt(i);
+            break;
+        }
+        var copy = Host.Instantiate(emoji, parent: _VFXHolder.Transform);
+        copy.SetActive(false);
+        _copies.Add((emoji, copy));
+        return copy;
     }
 }

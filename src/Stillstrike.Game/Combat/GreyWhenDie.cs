@@ -20,8 +20,47 @@ public sealed class GreyWhenDie : Component
     [Editable] public Engine.Core.Color _deadColor = new(0.2f, 0.2f, 0.2f, 1f);
     [Editable] public float _fadeDuration = 0.5f;
     private MaterialPropertyBlock? _materialBlock;
+    // Made before the fight, so a death allocates nothing: the untextured copy of the part's material and the fade's accessors.
+    private Material? _greyCopy;
+    private Material? _greyCopyOf;
+    private Engine.Core.Color _colorNow;
+    private Engine.Core.Color _baseNow;
+    private Func<Engine.Core.Color>? _getColor, _getBase;
+    private Action<Engine.Core.Color>? _setColor, _setBase;
 
-    protected override void Awake() => _materialBlock = new MaterialPropertyBlock();
+    protected override void Awake()
+    {
+        _materialBlock = new MaterialPropertyBlock();
+        _getColor = () => _colorNow;
+        _getBase = () => _baseNow;
+        _setColor = v =>
+        {
+            _colorNow = v;
+            Show(Color, v);
+        };
+        _setBase = v =>
+        {
+            _baseNow = v;
+            Show(BaseColor, v);
+        };
+    }
+
+    protected override void Start() => PrepareGreyCopy();
+
+    private void PrepareGreyCopy()
+    {
+        var shared = _renderer?.Material;
+        if (shared is null || ReferenceEquals(shared, _greyCopyOf) || ReferenceEquals(shared, _greyCopy)) return;
+        _greyCopy = shared.Copy();
+        _greyCopy.TexturePath = null;
+        _greyCopyOf = shared;
+    }
+
+    private void Show(string property, Engine.Core.Color color)
+    {
+        _materialBlock!.SetColor(property, color);
+        _renderer?.SetPropertyBlock(_materialBlock);
+    }
 
     protected override void OnEnable()
     {
@@ -36,12 +75,11 @@ public sealed class GreyWhenDie : Component
     private void OnDie(SceneObject victim, SceneObject? killer)
     {
         if (_renderer is null || _materialBlock is null) return;
-        if (_renderer.Material is { } shared)
+        if (_renderer.Material is not null)
         {
             // The part's own copy, so other characters sharing the material keep their texture.
-            var own = shared.Copy();
-            own.TexturePath = null;
-            _renderer.Material = own;
+            PrepareGreyCopy();
+            _renderer.Material = _greyCopy;
         }
         // The part's present block is where the fade starts; the same block then carries the fade.
         var current = _materialBlock;
@@ -50,22 +88,10 @@ public sealed class GreyWhenDie : Component
         var shown = _renderer.Material?.BaseColor ?? Engine.Core.Color.White;
         var startColor = current.TryGetColor(Color, out var c) ? c : shown;
         var startBase = current.TryGetColor(BaseColor, out var b) ? b : shown;
-        var renderer = _renderer;
-        var block = _materialBlock;
         var tweens = TweenSystem.Of(Host);
-        var colorNow = startColor;
-        var baseNow = startBase;
-        tweens.To(() => colorNow, v =>
-        {
-            colorNow = v;
-            block.SetColor(Color, v);
-            renderer.SetPropertyBlock(block);
-        }, _deadColor, _fadeDuration).SetTarget(this);
-        tweens.To(() => baseNow, v =>
-        {
-            baseNow = v;
-            block.SetColor(BaseColor, v);
-            renderer.SetPropertyBlock(block);
-        }, _deadColor, _fadeDuration).SetTarget(this);
+        _colorNow = startColor;
+        _baseNow = startBase;
+        tweens.To(_getColor!, _setColor!, _deadColor, _fadeDuration).SetTarget(this);
+        tweens.To(_getBase!, _setBase!, _deadColor, _fadeDuration).SetTarget(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Routines;
 using Stillstrike.Game.Combat;
@@ -58,7 +59,8 @@ public sealed class Attacking : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    private async Task CheckingAttackDistanceProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask CheckingAttackDistanceProcess(int visit)
     {
         while (MayAct(visit))
         {
@@ -77,7 +79,8 @@ public sealed class Attacking : EnemyAIBaseState
         }
     }
 
-    private async Task CheckPlayerLiveConditionProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask CheckPlayerLiveConditionProcess(int visit)
     {
         while (MayAct(visit))
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Routines;
@@ -61,7 +62,8 @@ public sealed class Chasing : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    private async Task ChasingProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask ChasingProcess(int visit)
     {
         while (MayAct(visit))
         {
@@ -98,7 +100,8 @@ public sealed class Chasing : EnemyAIBaseState
         }
     }
 
-    private async Task CheckAttackDistanceProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask CheckAttackDistanceProcess(int visit)
     {
         while (MayAct(visit))
         {
@@ -122,7 +125,8 @@ public sealed class Chasing : EnemyAIBaseState
         }
     }
 
-    private async Task CheckPlayerLiveConditionProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask CheckPlayerLiveConditionProcess(int visit)
     {
         while (MayAct(visit))
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Flow;
@@ -51,7 +53,8 @@ public sealed class Idle : EnemyAIBaseState
 
     public override void OnDie() => _ = _stateSwitcher.SwitchState<Die>();
 
-    private async Task CheckingPlayerInRadiusProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask CheckingPlayerInRadiusProcess(int visit)
     {
         var routines = _transformEnemy.SceneObject.Host.Routines;
         while (MayAct(visit))
@@ -67,7 +70,8 @@ public sealed class Idle : EnemyAIBaseState
         }
     }
 
-    private async Task MovingAroundStartPlaceProcess(int visit)
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask MovingAroundStartPlaceProcess(int visit)
     {
         var host = _transformEnemy.SceneObject.Host;
         while (MayAct(visit))

@@ -14,9 +14,14 @@ public sealed class CurrencyListenerUI : Component
 
     private NumberLabel? _label;
     private Tween _count;
+    private Func<int>? _shown;
+    private Action<int>? _show;
 
     protected override void OnEnable()
     {
+        // Made before play, so a count-up allocates nothing.
+        _shown ??= () => _currencyAmountValue;
+        _show ??= SetShown;
         UIRect.Of(SceneObject).MarkLayoutForRebuild();
         if (_playerCurrency is not null) _playerCurrency.OnAddRoundCurrency += OnRoundCurrencyAdd;
         _count.Kill();
@@ -33,7 +38,7 @@ public sealed class CurrencyListenerUI : Component
     {
         // A new total turns the count from wherever it has got to.
         _count.Kill();
-        _count = TweenSystem.Of(Host).To(() => _currencyAmountValue, SetShown, playerCurrencyValue, 0.5f)
+        _count = TweenSystem.Of(Host).To(_shown ??= () => _currencyAmountValue, _show ??= SetShown, playerCurrencyValue, 0.5f)
             .SetUpdate(TweenUpdate.Unscaled)
             .SetTarget(this);
     }

@@ -24,16 +24,29 @@ public sealed class HealthBarUI : Component
     private NumberLabel? _number;
     private Tween _trail;
 
+    private Health? _listened;
+
     protected override void OnEnable()
     {
         if (_health is null) return;
         InitHealth(_health.HP);
-        _health.OnHealthChange += SetHealth;
+        // Listened to until destroyed, not unsubscribed on each hiding: a bar hidden at its owner's death would
+        // otherwise allocate in the fight. A hidden bar ignores the changes.
+        if (_listened == _health) return;
+        if (_listened is not null) _listened.OnHealthChange -= OnHealthChange;
+        _listened = _health;
+        _health.OnHealthChange += OnHealthChange;
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (_health is not null) _health.OnHealthChange -= SetHealth;
+        if (_listened is not null) _listened.OnHealthChange -= OnHealthChange;
+        _listened = null;
+    }
+
+    private void OnHealthChange(float health)
+    {
+        if (IsActiveAndEnabled) SetHealth(health);
     }
 
     public void InitHealth(float health)

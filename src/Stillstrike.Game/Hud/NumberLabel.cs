@@ -4,8 +4,8 @@ using Stillstrike.Engine.UI;
 namespace Stillstrike.Game.Hud;
 
 /// <summary>
-/// Writes whole numbers into a label as plain decimals without grouping, building the text only when the number
-/// differs from the one shown, so counters tweened every frame allocate nothing between steps.
+/// Writes whole numbers into a label as plain decimals without grouping, only when the number differs from the one
+/// shown, taking the texts from the host's <see cref="NumberTexts"/>, so counting up in play allocates nothing.
 /// </summary>
 public sealed class NumberLabel
 {
@@ -18,7 +18,7 @@ public sealed class NumberLabel
     {
         if (_text is null || _shown == value) return;
         _shown = value;
-        _text.Text = Format(value);
+        _text.Text = NumberTexts.Of(_text.Host).Of(value);
     }
 
     /// <summary>Empties the label; the next number is written whatever it is.</summary>

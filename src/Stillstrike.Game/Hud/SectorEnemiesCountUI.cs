@@ -19,6 +19,8 @@ public sealed class SectorEnemiesCountUI : Component
     private LevelSector? _followed;
     private int _shownKills = -1;
     private int _shownTotal = -1;
+    // "0/N" to "N/N" for the sector followed, made as it is reset (behind the fade), so a kill allocates nothing.
+    private string[] _texts = Array.Empty<string>();
 
     public int SectorEnemiesCount
     {
@@ -29,7 +31,9 @@ public sealed class SectorEnemiesCountUI : Component
             if (_liveEnemiesCountText is null || (_shownKills == value && _shownTotal == _enemiesOnSector)) return;
             _shownKills = value;
             _shownTotal = _enemiesOnSector;
-            _liveEnemiesCountText.Text = string.Create(CultureInfo.InvariantCulture, $"{value}/{_enemiesOnSector}");
+            _liveEnemiesCountText.Text = _texts.Length == _enemiesOnSector + 1 && (uint)value < (uint)_texts.Length
+                ? _texts[value]
+                : Text(value, _enemiesOnSector);
         }
     }
 
@@ -60,10 +64,17 @@ public sealed class SectorEnemiesCountUI : Component
             return;
         }
         _enemiesOnSector = sector.LiveEnemies.Count;
+        if (_texts.Length != _enemiesOnSector + 1)
+        {
+            _texts = new string[_enemiesOnSector + 1];
+            for (var i = 0; i < _texts.Length; i++) _texts[i] = Text(i, _enemiesOnSector);
+        }
         SectorEnemiesCount = 0;
     }
 
     public void OnEnemyDashed(Enemy enemy) => SectorEnemiesCount++;
+
+    private static string Text(int kills, int total) => string.Create(CultureInfo.InvariantCulture, $"{kills}/{total}");
 
     private void Follow(LevelSector? sector)
     {

@@ -51,6 +51,7 @@ public sealed class LevelLoader : Component
         var index = GetSceneBuildIndex(saveDataLevel);
         if (BeginUnload(index) is { } unload) await WaitFor(unload);
         await LoadLevelScene(index);
+        SettleHeap();
     }
 
     public async Task LoadNextLevel()
@@ -61,7 +62,14 @@ public sealed class LevelLoader : Component
         TryShuffleLevelsList();
         if (unload is not null) await WaitFor(unload);
         await LoadLevelScene(GetSceneBuildIndex(saveDataLevel));
+        SettleHeap();
     }
+
+    /// <summary>
+    /// A full collection, in the background, while the level is still loading: a load leaves megabytes of dead
+    /// and freshly promoted objects, and left alone the full collection they call for comes during play.
+    /// </summary>
+    private static void SettleHeap() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Reshuffles at the first level of a new pass when armed; arms the flag within a pass.</summary>
     public void TryShuffleLevelsList()

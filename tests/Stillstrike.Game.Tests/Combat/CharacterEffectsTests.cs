@@ -48,20 +48,17 @@ public class CharacterEffectsTests
     public void Hits_inside_the_cool_down_show_one_damage_emoji_and_a_later_hit_another()
     {
         var (emoji, health, _) = EmojiCharacter(damageDelay: 0.5f);
-        var shown = new List<SceneObject>();
-        void Hit()
-        {
-            health.ApplyDamage(5f, null);
-            if (emoji._currentEmoji is { } e && !shown.Contains(e)) shown.Add(e);
-        }
+        // A shown emoji starts its particle afresh; one passed over keeps ageing.
+        float Age() => emoji._currentEmoji!.GetComponent<ParticleEffect>()!.Particles[0].Age;
 
-        Hit();
+        health.ApplyDamage(5f, null);
+        Assert.Equal("damage", emoji._currentEmoji!.Name);
         _test.StepSeconds(0.2);
-        Hit();
-        Assert.Single(shown);
+        health.ApplyDamage(5f, null);
+        Assert.True(Age() > 0.15f, $"shown again inside the cool-down (age {Age()})");
         _test.StepSeconds(0.4);
-        Hit();
-        Assert.Equal(2, shown.Count);
+        health.ApplyDamage(5f, null);
+        Assert.True(Age() < 0.01f, $"not shown again after the cool-down (age {Age()})");
         Assert.Equal(85f, health.HP); // all three hits were taken; only the emoji waited
     }
 
@@ -77,7 +74,8 @@ public class CharacterEffectsTests
         Assert.NotSame(damage, died);
         Assert.Equal("died", died.Name);
         _test.Step();
-        Assert.False(damage.Exists());
+        Assert.False(damage.ActiveSelf);
+        Assert.True(died.ActiveInHierarchy);
         Assert.Same(emoji._VFXHolder!.Transform, died.Transform.Parent);
 
         emoji._aggro = null;

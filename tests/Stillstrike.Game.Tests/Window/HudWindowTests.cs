@@ -13,7 +13,11 @@ namespace Stillstrike.Game.Tests.Window;
 [Collection(Name)]
 public class HudWindowTests
 {
-    /// <summary>Once play has begun: stops the pilot, hurts the player a little, sends one enemy far behind and to the left of the view and lets no one die.</summary>
+    /// <summary>
+    /// Lets no enemy die from the start, then, once play has begun: stops the pilot and everyone's strikes, hurts the
+    /// player a little and sends one enemy far behind and to the left of the view. Frames are real time, so on a
+    /// loaded machine more game time passes before the screenshot; a death would take its bar out of the picture.
+    /// </summary>
     private sealed class Stage : Component
     {
         public LevelProvider Levels = null!;
@@ -23,12 +27,12 @@ public class HudWindowTests
         protected override void Update()
         {
             var sector = Levels.LevelSectorsProvider?.CurrentSector;
+            if (sector is null) return;
+            foreach (var enemy in sector.LiveEnemies) enemy.Health.SetImmutable(true);
             var player = Players.Player;
-            if (Sent is not null || sector is null || !player.Exists() || sector.LiveEnemies.Count < 2 || Time.Time < 1.5) return;
+            if (Sent is not null || !player.Exists() || sector.LiveEnemies.Count < 2 || Time.Time < 1.5) return;
             Sent = sector.LiveEnemies[^1];
             if (FindFirstObjectByType<Autoplay.AutoplayPilot>() is { } pilot) pilot.Enabled = false;
-            // Everyone holds still: frames are real time, and on a loaded machine an enemy left free walks into
-            // the player's strikes and dies (its bar with it) before the screenshot.
             foreach (var enemy in sector.LiveEnemies)
             {
                 if (enemy.GetComponent<EnemyAIBehaviour>() is { } ai) ai.Enabled = false;
@@ -36,10 +40,7 @@ public class HudWindowTests
             if (player.GetComponent<PlayerAttackBehaviour>() is { } attack) attack.Enabled = false;
             Sent.Transform.Position = player.Transform.Position + new Vector3(-40f, 0f, -40f);
             player.Health.ApplyDamage(30f, null);
-            // The fight goes on until the screenshot, longer in game time on a loaded machine: no one may
-            // die before it, or the bars the picture is checked for are gone.
             player.Health.SetImmutable(true);
-            foreach (var enemy in sector.LiveEnemies) enemy.Health.SetImmutable(true);
         }
     }
 

@@ -13,19 +13,32 @@ public class ShadowWindowTests
 
     private static string TempPng(string name) => WindowCollection.TempPng(name);
 
+    /// <summary>An orthographic camera 12 m above the origin looking straight down, +z up the screen, 8 m tall.</summary>
+    private static Camera TopDownCamera(GameHost host)
+    {
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0, 12, 0);
+        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        return camObj.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 4f;
+        });
+    }
+
+    private static int BrightnessAt(Screenshot shot, Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        var c = shot[(int)p.X, (int)p.Y];
+        return c.R + c.G + c.B;
+    }
+
     [WindowFact]
     public void Shadows_fall_away_from_the_light_where_the_camera_maps_the_world()
     {
         var host = new GameHost(seed: 1);
         using var window = new DesktopWindow(host, Fast);
-        var camObj = host.CreateObject("cam");
-        camObj.Transform.Position = new Vector3(0, 12, 0);
-        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-        var camera = camObj.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 4f;
-        });
+        var camera = TopDownCamera(host);
         var settings = RenderSettings.Of(host);
         settings.LightDirection = new Vector3(1f, -1f, 0f);
         var ground = host.CreateObject("ground").AddComponent<MeshRenderer>(r =>
@@ -46,12 +59,7 @@ public class ShadowWindowTests
         window.Step(path);
 
         var shot = Screenshot.Load(path);
-        int Brightness(Vector3 world)
-        {
-            var p = camera.WorldToScreenPoint(world);
-            var c = shot[(int)p.X, (int)p.Y];
-            return c.R + c.G + c.B;
-        }
+        int Brightness(Vector3 world) => BrightnessAt(shot, camera, world);
         var shaded = Brightness(new Vector3(1.5f, 0, 0));
         var lit = Brightness(new Vector3(-1.5f, 0, 0));
         Assert.True(shaded < lit * 0.8f, $"the ground on the far side of the light should be shadowed: {shaded} vs {lit}");
@@ -68,14 +76,7 @@ public class ShadowWindowTests
     {
         var host = new GameHost(seed: 1);
         using var window = new DesktopWindow(host, Fast);
-        var camObj = host.CreateObject("cam");
-        camObj.Transform.Position = new Vector3(0, 12, 0);
-        camObj.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
-        var camera = camObj.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 4f;
-        });
+        var camera = TopDownCamera(host);
         // A low light: the tower's shadow reaches 8 m across the ground, into the view.
         RenderSettings.Of(host).LightDirection = new Vector3(2f, -1f, 0f);
         var ground = host.CreateObject("ground");
@@ -99,12 +100,7 @@ public class ShadowWindowTests
 
         var shot = Screenshot.Load(path);
         Assert.True(camera.WorldToScreenPoint(tower.Transform.Position + new Vector3(3.5f, 0f, 0f)).X < 0, "the tower should stand wholly left of the view");
-        int Brightness(Vector3 world)
-        {
-            var p = camera.WorldToScreenPoint(world);
-            var c = shot[(int)p.X, (int)p.Y];
-            return c.R + c.G + c.B;
-        }
+        int Brightness(Vector3 world) => BrightnessAt(shot, camera, world);
         var shaded = Brightness(new Vector3(-1f, 0, 0));
         var lit = Brightness(new Vector3(2f, 0, 0));
         Assert.True(shaded < lit * 0.8f, $"the tower's shadow should darken the ground in view: {shaded} vs {lit}");

@@ -76,7 +76,7 @@ public sealed class Grenade : Projectile
         Marked = true;
         Thrown?.Invoke(this);
         ActiveProjectiles.Of(Host).OnGrenadeThrown(this);
-        Schedule(Damage, _delay);
+        Schedule(GoOff, _delay);
     }
 
     protected override void Damage()

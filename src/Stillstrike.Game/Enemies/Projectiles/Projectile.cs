@@ -41,6 +41,11 @@ public abstract class Projectile : Component
 
     private bool _launchPending;
 
+    protected Projectile() => GoOff = Damage;
+
+    /// <summary><see cref="Damage"/> as a delegate made once, so scheduling it in a fight allocates nothing.</summary>
+    protected Action GoOff { get; }
+
     /// <summary>The moment the projectile goes off.</summary>
     protected virtual void Damage() { }
 

@@ -60,6 +60,10 @@ public sealed class PooledObject : Component
 
     internal bool InPool { get; set; }
 
+    private readonly Action _releaseNow;
+
+    public PooledObject() => _releaseNow = ReleaseNow;
+
     /// <summary>
     /// Back to the pool now: tweens on it are killed, calls it scheduled are dropped and it is deactivated.
     /// An object that did not come from the pool is destroyed instead.
@@ -82,7 +86,7 @@ public sealed class PooledObject : Component
             obj.Host.Destroy(obj, seconds);
             return;
         }
-        pooled.Schedule(pooled.ReleaseNow, seconds);
+        pooled.Schedule(pooled._releaseNow, seconds);
     }
 
     private void ReleaseNow()

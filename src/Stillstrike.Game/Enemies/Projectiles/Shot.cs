@@ -80,7 +80,7 @@ public sealed class Shot : Projectile
         line.StartColor = _shoting;
         line.EndColor = _shoting;
         Armed = true;
-        Schedule(Damage, _delay);
+        Schedule(GoOff, _delay);
     }
 
     protected override void Damage()

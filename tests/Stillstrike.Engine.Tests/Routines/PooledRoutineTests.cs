@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Routines;
+using Stillstrike.Engine.Testing;
+
+namespace Stillstrike.Engine.Tests.Routines;
+
+/// <summary>Routines on reused state machine boxes, run detached: each keeps its own state, and failures still surface.</summary>
+public class PooledRoutineTests
+{
+    private readonly TestHost _test = new(rethrowFailures: false);
+    private readonly List<string> _log = new();
+
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask Count(string name, int frames)
+    {
+        for (var i = 1; i <= frames; i++)
+        {
+            await _test.Host.Routines.NextFrame();
+            _log.Add($"{name}{i}");
+        }
+    }
+
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask FailAfter(int frames)
+    {
+        for (var i = 0; i < frames; i++) await _test.Host.Routines.NextFrame();
+        throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Routines_started_again_on_returned_boxes_keep_their_own_state_while_they_interleave()
+    {
+        var routines = _test.Host.Routines;
+        routines.RunDetached(Count("a", 2));
+        routines.RunDetached(Count("b", 3));
+        _test.Step(3);
+        // Both boxes are back; the next two take them, in whichever order, and must not see the old locals.
+        routines.RunDetached(Count("c", 1));
+        routines.RunDetached(Count("d", 2));
+        _test.Step(2);
+        Assert.Equal(new[] { "a1", "b1", "a2", "b2", "b3", "c1", "d1", "d2" }, _log);
+        Assert.Equal(0, routines.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_failure_at_once_or_after_waits_is_reported_once_by_name(int frames)
+    {
+        var failures = new List<EngineFailure>();
+        _test.Host.Failed += failures.Add;
+        _test.Host.Routines.RunDetached(FailAfter(frames), "pooled");
+        _test.Step(frames + 1);
+        var failure = Assert.Single(failures);
+        Assert.Equal("Detached routine", failure.Source);
+        Assert.Equal("\"pooled\"", failure.Subject);
+        Assert.Equal("boom", failure.Exception.Message);
+
+        // The box a failed routine used serves the next one normally.
+        _test.Host.Routines.RunDetached(Count("e", 1));
+        _test.Step();
+        Assert.Equal(new[] { "e1" }, _log);
+    }
+}
