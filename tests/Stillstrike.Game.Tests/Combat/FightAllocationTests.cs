@@ -12,6 +12,7 @@ namespace Stillstrike.Game.Tests.Combat;
 /// now and then so nobody dies: a state switch or a death is not steady state. On failure the message names
 /// what allocated, from the host's allocation tracker.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public class FightAllocationTests
 {
     [Fact]
