@@ -12,7 +12,6 @@ using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Scenes;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Enemies;
-using Stillstrike.Game.Flow;
 using Stillstrike.Game.Levels;
 using Stillstrike.Game.Players;
 using PlayState = Stillstrike.Game.Flow.States.Game;

@@ -181,7 +181,7 @@ public class LevelFileTests
     public void The_catalogue_reads_a_camera_from_any_text_a_level_file_may_hold(string encoding, CameraType expected)
     {
         var text = """{ "name": "A", "camera": "orthographic" }""";
-        byte[] bytes = encoding switch
+        var bytes = encoding switch
         {
             "utf-8 with a byte order mark" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)],
             "utf-16 with a byte order mark" => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(text)],
