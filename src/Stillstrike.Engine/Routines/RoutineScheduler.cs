@@ -81,7 +81,7 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Lets a routine run on its own, without allocating: for routines started again and again in play, written as
-    /// <c>[AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))] async ValueTask</c> so that their state
+    /// <c>[AsyncMethodBuilder(typeof(PooledRoutineBuilder))] async ValueTask</c> so that their state
     /// machines are reused too. A failure goes to the host's failure channel and ends only that routine.
     /// </summary>
     public void RunDetached(ValueTask routine, string? name = null)

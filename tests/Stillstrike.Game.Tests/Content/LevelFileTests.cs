@@ -161,11 +161,16 @@ public class LevelFileTests
     [InlineData("""{ "camera": "orthographic", "walls": [ """, CameraType.Perspective)]
     public void The_catalogue_reads_only_a_well_formed_files_top_level_camera(string text, CameraType expected)
     {
+        Assert.Equal(expected, ReadCameraOf(Encoding.UTF8.GetBytes(text)));
+    }
+
+    private static CameraType ReadCameraOf(byte[] file)
+    {
         var path = Path.Combine(Path.GetTempPath(), $"stillstrike-camera-{Guid.NewGuid():N}.json");
-        File.WriteAllText(path, text);
+        File.WriteAllBytes(path, file);
         try
         {
-            Assert.Equal(expected, LevelFile.ReadCamera(path));
+            return LevelFile.ReadCamera(path);
         }
         finally
         {
@@ -188,16 +193,7 @@ public class LevelFileTests
             "a broken byte in the camera's name" => Encoding.UTF8.GetBytes(text).Select(b => b == (byte)'g' ? (byte)0xFF : b).ToArray(),
             _ => Encoding.UTF8.GetBytes(text).Select(b => b == (byte)'A' ? (byte)0xFF : b).ToArray(),
         };
-        var path = Path.Combine(Path.GetTempPath(), $"stillstrike-camera-{Guid.NewGuid():N}.json");
-        File.WriteAllBytes(path, bytes);
-        try
-        {
-            Assert.Equal(expected, LevelFile.ReadCamera(path));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        Assert.Equal(expected, ReadCameraOf(bytes));
     }
 
     [Theory]

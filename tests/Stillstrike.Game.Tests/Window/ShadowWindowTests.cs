@@ -33,6 +33,26 @@ public class ShadowWindowTests
         return c.R + c.G + c.B;
     }
 
+    /// <summary>A light grey ground plane of the given scale and a blue box standing at a position, scaled.</summary>
+    private static void GroundAndBox(GameHost host, float groundScale, string boxName, Vector3 boxPosition, Vector3 boxScale)
+    {
+        var ground = host.CreateObject("ground");
+        ground.Transform.LocalScale = new Vector3(groundScale, 1f, groundScale);
+        ground.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Plane;
+            r.Material = new Material(new Color(0.8f, 0.8f, 0.8f));
+        });
+        var box = host.CreateObject(boxName);
+        box.Transform.Position = boxPosition;
+        box.Transform.LocalScale = boxScale;
+        box.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMeshes.Cube;
+            r.Material = new Material(new Color(0.2f, 0.4f, 0.9f));
+        });
+    }
+
     [WindowFact]
     public void Shadows_fall_away_from_the_light_where_the_camera_maps_the_world()
     {
@@ -41,19 +61,7 @@ public class ShadowWindowTests
         var camera = TopDownCamera(host);
         var settings = RenderSettings.Of(host);
         settings.LightDirection = new Vector3(1f, -1f, 0f);
-        var ground = host.CreateObject("ground").AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PrimitiveMeshes.Plane;
-            r.Material = new Material(new Color(0.8f, 0.8f, 0.8f));
-        });
-        var pillar = host.CreateObject("pillar");
-        pillar.Transform.Position = new Vector3(0, 1, 0);
-        pillar.Transform.LocalScale = new Vector3(1, 2, 1);
-        pillar.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PrimitiveMeshes.Cube;
-            r.Material = new Material(new Color(0.2f, 0.4f, 0.9f));
-        });
+        GroundAndBox(host, 1f, "pillar", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
         var path = TempPng("shadow.png");
         window.Step();
         window.Step(path);
@@ -68,7 +76,6 @@ public class ShadowWindowTests
         var top = camera.WorldToScreenPoint(new Vector3(0, 2, 0));
         var pixel = shot[(int)top.X, (int)top.Y];
         Assert.True(pixel.B > pixel.R + 60, $"the pillar should be at {top}, found {pixel}");
-        _ = ground;
     }
 
     [WindowFact]
@@ -79,27 +86,14 @@ public class ShadowWindowTests
         var camera = TopDownCamera(host);
         // A low light: the tower's shadow reaches 8 m across the ground, into the view.
         RenderSettings.Of(host).LightDirection = new Vector3(2f, -1f, 0f);
-        var ground = host.CreateObject("ground");
-        ground.Transform.LocalScale = new Vector3(2f, 1f, 2f);
-        ground.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PrimitiveMeshes.Plane;
-            r.Material = new Material(new Color(0.8f, 0.8f, 0.8f));
-        });
-        var tower = host.CreateObject("tower");
-        tower.Transform.Position = new Vector3(-7f, 2f, 0f);
-        tower.Transform.LocalScale = new Vector3(1f, 4f, 1f);
-        tower.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = PrimitiveMeshes.Cube;
-            r.Material = new Material(new Color(0.2f, 0.4f, 0.9f));
-        });
+        var towerAt = new Vector3(-7f, 2f, 0f);
+        GroundAndBox(host, 2f, "tower", towerAt, new Vector3(1f, 4f, 1f));
         var path = TempPng("offscreen-caster.png");
         window.Step();
         window.Step(path);
 
         var shot = Screenshot.Load(path);
-        Assert.True(camera.WorldToScreenPoint(tower.Transform.Position + new Vector3(3.5f, 0f, 0f)).X < 0, "the tower should stand wholly left of the view");
+        Assert.True(camera.WorldToScreenPoint(towerAt + new Vector3(3.5f, 0f, 0f)).X < 0, "the tower should stand wholly left of the view");
         int Brightness(Vector3 world) => BrightnessAt(shot, camera, world);
         var shaded = Brightness(new Vector3(-1f, 0, 0));
         var lit = Brightness(new Vector3(2f, 0, 0));
