@@ -175,7 +175,7 @@ public abstract class Collider : Component
             // Moves of the body's own object (or write-backs) leave the shape's place on the body as it is;
             // only a new scale does not.
             if (world.WritingBack) return;
-            if (Body.SceneObject == SceneObject && Transform.LossyScale == BuiltScale) return;
+            if (Body.SceneObject == SceneObject && Transform.ChainScale() == BuiltScale) return;
         }
         world.MarkColliderDirty(this);
     }

@@ -9,11 +9,13 @@ public sealed class LookAtCamera : Component
 {
     public RenderCamera? cameraToLookAt;
 
-    // What the last turn was computed from; while none of it moved, turning again would write the same value.
+    // What the last turn was computed from; while none of it changed, turning again would write the same value.
+    // The parent's rotation, not its version: a character that only walks leaves its holder's turn as it was.
     private RenderCamera? _turnedFor;
     private Transform? _parent;
     private int _cameraVersion;
-    private int _parentVersion;
+    private Quaternion _look;
+    private Quaternion _parentRotation;
     private Quaternion _written;
 
     protected override void Awake() => cameraToLookAt ??= RenderCamera.Main(Host);
@@ -26,14 +28,15 @@ public sealed class LookAtCamera : Component
         var view = cameraToLookAt.Transform;
         var cameraVersion = view.Version;
         var parent = Transform.Parent;
-        var parentVersion = parent?.Version ?? 0;
-        if (ReferenceEquals(_turnedFor, cameraToLookAt) && ReferenceEquals(_parent, parent) && cameraVersion == _cameraVersion
-            && parentVersion == _parentVersion && Transform.LocalRotation == _written) return;
-        Transform.Rotation = MathUtil.LookRotation(view.Forward, Vector3.UnitY);
+        var parentRotation = parent?.Rotation ?? Quaternion.Identity;
+        var sameCamera = ReferenceEquals(_turnedFor, cameraToLookAt) && cameraVersion == _cameraVersion;
+        if (sameCamera && ReferenceEquals(_parent, parent) && parentRotation == _parentRotation && Transform.LocalRotation == _written) return;
+        if (!sameCamera) _look = MathUtil.LookRotation(view.Forward, Vector3.UnitY);
+        Transform.Rotation = _look;
         _turnedFor = cameraToLookAt;
         _parent = parent;
         _cameraVersion = cameraVersion;
-        _parentVersion = parentVersion;
+        _parentRotation = parentRotation;
         _written = Transform.LocalRotation;
     }
 }
