@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Jitter2;
 using Jitter2.Dynamics;
 using Stillstrike.Engine.Core;
 
@@ -15,8 +16,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Contact pairs a Jitter2 body holds room for from the start (a limb on the floor by a wall has a few).</summary>
     private const int ContactRoom = 8;
 
+    /// <summary>The same for a static body: a floor carries every character and limb standing on it.</summary>
+    private const int StaticContactRoom = 32;
+
+    /// <summary>Shapes a Jitter2 body holds room for from the start (a limb and the part riding on it).</summary>
+    private const int ShapeRoom = 4;
+
     private static readonly FieldInfo? BodyContacts =
         typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? BodyShapes =
+        typeof(RigidBody).GetField("InternalShapes", BindingFlags.Instance | BindingFlags.NonPublic);
 
     /// <summary>
     /// Makes now the Jitter2 objects of the disabled bodies under <paramref name="root"/>, of the disabled colliders
@@ -76,12 +86,53 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Gives a new Jitter2 body room for its first contacts: Jitter2 starts each body's set of contacts empty, so the
-    /// first touch of every new body (each limb of a ragdoll landing) grew it in play. Without that member (another
+    /// Gives Jitter2's world-wide bookkeeping room for a crowded sector from the start: its contact table (split in
+    /// shards by hash, each grown on its own), its spare contact objects, and the solver's sorted lists of contacts,
+    /// constraints and islands all start empty and grew now and then in play, whenever a fight set a new high.
+    /// Members the library lacks (another version) are skipped.
+    /// </summary>
+    private static void ReserveRoom(World world)
+    {
+        const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+        var shards = typeof(World).GetField("arbiters", Private)?.GetValue(world);
+        if (shards?.GetType().GetField("dictionaries", Private)?.GetValue(shards) is Dictionary<ArbiterKey, Arbiter>[] tables)
+        {
+            foreach (var table in tables) table.EnsureCapacity(64);
+        }
+        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> spare)
+        {
+            while (spare.Count < SpareContacts) spare.Push(new Arbiter());
+        }
+        foreach (var (name, room) in Rooms)
+        {
+            var value = typeof(World).GetField(name, Private)?.GetValue(world);
+            if (value is null) continue;
+            if (value is System.Collections.IList && value.GetType().GetProperty("Capacity") is { } capacity)
+            {
+                if ((int)capacity.GetValue(value)! < room) capacity.SetValue(value, room);
+                continue;
+            }
+            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [room]);
+        }
+    }
+
+    private const int SpareContacts = 256;
+
+    private static readonly (string Field, int Room)[] Rooms =
+    {
+        ("sortedContacts", 512), ("sortedConstraints", 256), ("sortedSmallConstraints", 256), ("islandRanges", 256),
+        ("handleToIsland", 512), ("dispatchArbiters", 256), ("retiredArbiters", 256), ("inactivateIslands", 64),
+    };
+
+    /// <summary>
+    /// Gives a new Jitter2 body room for its first contacts and shapes: Jitter2 starts each body's set of contacts
+    /// empty and its list of shapes at one, so the first touch of every new body (each limb of a ragdoll landing)
+    /// and the second shape on it (a hand riding on a forearm) grew them in play. Without those members (another
     /// library version) nothing changes.
     /// </summary>
-    private static void MakeContactRoom(RigidBody rigid)
+    private static void MakeRoom(RigidBody rigid, int contactRoom = ContactRoom)
     {
-        if (BodyContacts?.GetValue(rigid) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactRoom);
+        if (BodyContacts?.GetValue(rigid) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(contactRoom);
+        if (BodyShapes?.GetValue(rigid) is List<Jitter2.Collision.Shapes.RigidBodyShape> { Capacity: < ShapeRoom } shapes) shapes.Capacity = ShapeRoom;
     }
 }

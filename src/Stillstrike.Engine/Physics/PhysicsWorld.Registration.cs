@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
         var rigid = Jitter.CreateRigidBody();
         rigid.Tag = body;
         rigid.BeginCollide += _onBeginCollide;
-        MakeContactRoom(rigid);
+        MakeRoom(rigid);
         return rigid;
     }
 
