@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
                 rigid = Jitter.CreateRigidBody();
                 rigid.Tag = c;
                 rigid.MotionType = MotionType.Static;
+                MakeRoom(rigid, StaticContactRoom);
             }
             PlaceStatic(rigid, t);
             rigid.AddShape(placed, MassInertiaUpdateMode.Preserve);
@@ -104,7 +105,7 @@ public sealed partial class PhysicsWorld
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
         c.BuiltScale = scale;
-        c.BuiltDimensions = dimensions;
+        c.BuiltDimensions = c.KeptDimensions; // the kept shape's own, within rounding of those asked for
         _byShape[placed.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -116,7 +117,7 @@ public sealed partial class PhysicsWorld
     private static RigidBodyShape PlacedShape(Collider c, Vector3 dimensions, Vector3 offset, Quaternion rotation)
     {
         var shape = c.KeptShape;
-        if (shape is null || c.KeptDimensions != dimensions)
+        if (shape is null || Vector3.DistanceSquared(c.KeptDimensions, dimensions) > 1e-12f)
         {
             shape = c.CreateShape(dimensions);
             c.KeptShape = shape;
