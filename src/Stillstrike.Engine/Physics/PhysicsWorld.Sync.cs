@@ -76,10 +76,7 @@ public sealed partial class PhysicsWorld
 
         DetachShape(c);
         var dimensions = c.Dimensions(scale);
-        var shape = c.CreateShape(dimensions);
-        RigidBodyShape placed = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f
-            ? shape
-            : new TransformedShape(shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+        var placed = PlacedShape(c, dimensions, offset, rotation);
 
         if (body is not null)
         {
@@ -89,9 +86,15 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var rigid = Jitter.CreateRigidBody();
-            rigid.Tag = c;
-            rigid.MotionType = MotionType.Static;
+            var rigid = c.KeptStaticRigid;
+            c.KeptStaticRigid = null;
+            if (rigid is null)
+            {
+                rigid = Jitter.CreateRigidBody();
+                rigid.Tag = c;
+                rigid.MotionType = MotionType.Static;
+                MakeRoom(rigid, StaticContactRoom);
+            }
             PlaceStatic(rigid, t);
             rigid.AddShape(placed, MassInertiaUpdateMode.Preserve);
             c.StaticRigid = rigid;
@@ -103,9 +106,35 @@ public sealed partial class PhysicsWorld
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
         c.BuiltScale = scale;
-        c.BuiltDimensions = dimensions;
+        c.BuiltDimensions = c.KeptDimensions; // the kept shape's own, within rounding of those asked for
         _byShape[placed.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    /// <summary>
+    /// The collider's shape of <paramref name="dimensions"/>, wrapped with its offset where it has one: the shape and
+    /// wrapper kept from its last build when they still fit, new ones otherwise (then kept for the next build).
+    /// </summary>
+    private static RigidBodyShape PlacedShape(Collider c, Vector3 dimensions, Vector3 offset, Quaternion rotation)
+    {
+        var shape = c.KeptShape;
+        if (shape is null || Vector3.DistanceSquared(c.KeptDimensions, dimensions) > 1e-12f)
+        {
+            shape = c.CreateShape(dimensions);
+            c.KeptShape = shape;
+            c.KeptDimensions = dimensions;
+            c.KeptWrapper = null;
+        }
+        if (offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) > 1f - 1e-7f) return shape;
+        var translation = offset.ToJ();
+        var turn = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        if (c.KeptWrapper is { } wrapper)
+        {
+            wrapper.Translation = translation;
+            wrapper.Transformation = turn;
+            return wrapper;
+        }
+        return c.KeptWrapper = new TransformedShape(shape, translation, turn);
     }
 
     private static void PlaceStatic(RigidBody rigid, Transform t)
@@ -134,7 +163,9 @@ public sealed partial class PhysicsWorld
         }
         if (c.StaticRigid is { } staticRigid)
         {
-            Jitter.Remove(staticRigid);
+            // Kept shapeless for the collider's next static build.
+            staticRigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.KeptStaticRigid = staticRigid;
             c.StaticRigid = null;
         }
         c.Shape = null;
