@@ -471,6 +471,14 @@ public sealed class Transform
     /// <summary>Whether a change listener lives on this transform or below it.</summary>
     internal bool HasListenersBelow => _listenersBelow != 0;
 
+    /// <summary>
+    /// Stops counting one of this transform's change listeners while it ignores moves, or counts it again: a body or
+    /// collider out of the world stays subscribed (changing an event allocates) but needs no notice, and a rig whose
+    /// only listeners are such (a living character's ragdoll limbs) is then left unposed while nothing reads it.
+    /// Each call undoes an earlier one of the other kind, or a subscription.
+    /// </summary>
+    internal void CountListener(bool counted) => AddListenersUpward(counted ? 1 : -1);
+
     /// <summary>Marks the transform changed without a new value: its animator's pose is pending.</summary>
     internal void MarkPosePending() => MarkChanged();
 

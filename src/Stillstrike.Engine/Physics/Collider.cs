@@ -153,7 +153,18 @@ public abstract class Collider : Component
     {
         // Subscribed once for the component's life (a collider out of the world ignores both), as a body is.
         Subscribe();
+        Listen(true);
         PhysicsWorld.Of(Host).AddCollider(this);
+    }
+
+    // Whether the subscription counts as a listener: not while out of the world, where moves are ignored.
+    private bool _listening;
+
+    internal void Listen(bool on)
+    {
+        if (_onTransformChanged is null || _listening == on) return;
+        _listening = on;
+        Transform.CountListener(on);
     }
 
     internal void Subscribe()
@@ -162,10 +173,15 @@ public abstract class Collider : Component
         _onTransformChanged = OnTransformChanged;
         _onLayerChanged = OnLayerChanged;
         Transform.Changed += _onTransformChanged;
+        _listening = true;
         SceneObject.LayerChanged += _onLayerChanged;
     }
 
-    protected internal override void OnDisable() => World?.RemoveCollider(this);
+    protected internal override void OnDisable()
+    {
+        World?.RemoveCollider(this);
+        Listen(false);
+    }
 
     protected internal override void OnDestroy() => World?.ForgetCollider(this);
 

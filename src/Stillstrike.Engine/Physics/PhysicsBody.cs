@@ -351,7 +351,18 @@ public sealed class PhysicsBody : Component
         // Subscribed once for the component's life (a body out of the world ignores moves): adding to and
         // removing from an event with other listeners allocates, and pooled bodies come and go in a fight.
         Subscribe();
+        Listen(true);
         PhysicsWorld.Of(Host).AddBody(this);
+    }
+
+    // Whether the subscription counts as a listener: not while out of the world, where moves are ignored.
+    private bool _listening;
+
+    internal void Listen(bool on)
+    {
+        if (_onTransformChanged is null || _listening == on) return;
+        _listening = on;
+        Transform.CountListener(on);
     }
 
     internal void Subscribe()
@@ -359,9 +370,14 @@ public sealed class PhysicsBody : Component
         if (_onTransformChanged is not null) return;
         _onTransformChanged = OnTransformChanged;
         Transform.Changed += _onTransformChanged;
+        _listening = true;
     }
 
-    protected internal override void OnDisable() => World?.RemoveBody(this);
+    protected internal override void OnDisable()
+    {
+        World?.RemoveBody(this);
+        Listen(false);
+    }
 
     protected internal override void OnDestroy() => World?.ForgetBody(this);
 
