@@ -22,6 +22,29 @@ public class StorageTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir));
     }
 
+    [Theory]
+    [InlineData("left alone", true)]
+    [InlineData("removed", false)]
+    [InlineData("changed by someone else", false)]
+    public void The_same_text_again_is_written_only_when_the_file_no_longer_holds_it(string meanwhile, bool skipped)
+    {
+        var storage = new DataStorage(_dir);
+        var path = storage.PathInData("save_data.json");
+        storage.WriteAllTextSafe(path, "progress");
+        var firstWrite = File.GetLastWriteTimeUtc(path);
+        if (meanwhile == "removed") File.Delete(path);
+        if (meanwhile == "changed by someone else") File.WriteAllText(path, "edited by hand, longer");
+
+        // File times tick coarsely: a second write this soon could carry the first one's time.
+        Thread.Sleep(30);
+
+        storage.WriteAllTextSafe(path, "progress");
+        Assert.Equal("progress", storage.ReadAllText(path));
+        Assert.Equal(skipped, File.GetLastWriteTimeUtc(path) == firstWrite);
+        storage.WriteAllTextSafe(path, "more progress");
+        Assert.Equal("more progress", storage.ReadAllText(path));
+    }
+
     [Fact]
     public void The_log_file_is_bounded_and_keeps_the_newest_lines_with_one_older_file_beside_it()
     {

@@ -244,15 +244,23 @@ public sealed class SceneObject
         var shouldLive = c.Enabled && _activeInHierarchy && c.Awoken && !c.IsDestroyed;
         if (shouldLive == c.Live) return;
         c.Live = shouldLive;
+        var tracker = Host.Allocations;
+        var mark = tracker?.Enter() ?? -1;
         if (shouldLive)
         {
             Host.Register(c);
+            tracker?.Leave(mark, typeof(GameHost), "hook registration");
+            mark = tracker?.Enter() ?? -1;
             if ((c.Hooks & ComponentHooks.OnEnable) != 0) c.OnEnable();
+            tracker?.Leave(mark, c.GetType(), "OnEnable");
         }
         else
         {
             Host.Unregister(c);
+            tracker?.Leave(mark, typeof(GameHost), "hook registration");
+            mark = tracker?.Enter() ?? -1;
             if ((c.Hooks & ComponentHooks.OnDisable) != 0) c.OnDisable();
+            tracker?.Leave(mark, c.GetType(), "OnDisable");
         }
     }
 

@@ -166,6 +166,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// <see cref="LossyScale"/> without refreshing the world pose: scale follows from the local scales alone, so a
+    /// check of it after a move costs no matrix (colliders ask this on every move of their object).
+    /// </summary>
+    internal Vector3 ChainScale()
+    {
+        if (!_worldStale) return _lossyScale;
+        SettlePose();
+        return Parent is null ? _localScale : Parent.ChainScale() * _localScale;
+    }
+
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -186,8 +197,17 @@ public sealed class Transform
         }
     }
 
-    private Matrix4x4 LocalMatrixOfFields() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    // Scale, rotate, translate without the two matrix products: the rotation's rows scaled, the position below.
+    private Matrix4x4 LocalMatrixOfFields()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+        return m;
+    }
 
     /// <summary>A pending pose of this bone's animator is written before anything reads or writes the bone.</summary>
     private void SettlePose()

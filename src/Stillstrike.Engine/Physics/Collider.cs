@@ -71,6 +71,19 @@ public abstract class Collider : Component
     /// <summary>The Jitter body owning the shape of a static collider.</summary>
     internal RigidBody? StaticRigid { get; set; }
 
+    /// <summary>
+    /// Jitter2 objects kept from the last build for the next one, so a collider leaving and entering the world
+    /// (pooled projectiles, ragdoll limbs) makes none anew: the bare shape and the <see cref="KeptDimensions"/> it
+    /// has, the offset wrapper around it, and the static body it had while it had no body (left shapeless).
+    /// </summary>
+    internal RigidBodyShape? KeptShape { get; set; }
+
+    internal Vector3 KeptDimensions { get; set; }
+
+    internal TransformedShape? KeptWrapper { get; set; }
+
+    internal RigidBody? KeptStaticRigid { get; set; }
+
     /// <summary>Set when size, centre or trigger flag changed: the shape must be rebuilt.</summary>
     internal bool ShapeStale { get; set; }
 
@@ -138,19 +151,23 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        _onTransformChanged ??= OnTransformChanged;
-        _onLayerChanged ??= OnLayerChanged;
-        Transform.Changed += _onTransformChanged;
-        SceneObject.LayerChanged += _onLayerChanged;
+        // Subscribed once for the component's life (a collider out of the world ignores both), as a body is.
+        Subscribe();
         PhysicsWorld.Of(Host).AddCollider(this);
     }
 
-    protected internal override void OnDisable()
+    internal void Subscribe()
     {
-        Transform.Changed -= _onTransformChanged;
-        SceneObject.LayerChanged -= _onLayerChanged;
-        World?.RemoveCollider(this);
+        if (_onTransformChanged is not null) return;
+        _onTransformChanged = OnTransformChanged;
+        _onLayerChanged = OnLayerChanged;
+        Transform.Changed += _onTransformChanged;
+        SceneObject.LayerChanged += _onLayerChanged;
     }
+
+    protected internal override void OnDisable() => World?.RemoveCollider(this);
+
+    protected internal override void OnDestroy() => World?.ForgetCollider(this);
 
     private void OnTransformChanged(Transform _)
     {
@@ -161,12 +178,15 @@ public abstract class Collider : Component
             // Moves of the body's own object (or write-backs) leave the shape's place on the body as it is;
             // only a new scale does not.
             if (world.WritingBack) return;
-            if (Body.SceneObject == SceneObject && Transform.LossyScale == BuiltScale) return;
+            if (Body.SceneObject == SceneObject && Transform.ChainScale() == BuiltScale) return;
         }
         world.MarkColliderDirty(this);
     }
 
-    private void OnLayerChanged(SceneObject _) => World?.LayerChanged(this);
+    private void OnLayerChanged(SceneObject _)
+    {
+        if (InWorld) World!.LayerChanged(this);
+    }
 }
 
 /// <summary>A box of <see cref="Size"/> (full extents along the object's axes) around <see cref="Collider.Center"/>.</summary>

@@ -74,6 +74,18 @@ public sealed class PhysicsBody : Component
 
     internal RigidBody? Rigid { get; set; }
 
+    /// <summary>
+    /// The Jitter2 body kept while this one is out of the world (disabled, deactivated), shapeless and static,
+    /// so enabling it again makes no new one; removed from Jitter2's world when the component is destroyed.
+    /// </summary>
+    internal RigidBody? KeptRigid { get; set; }
+
+    /// <summary>
+    /// Entered the world on a kept Jitter2 body that wakes only in the next step: until then it counts as awake,
+    /// as a body made anew would be.
+    /// </summary>
+    internal bool Waking { get; set; }
+
     internal PhysicsWorld? World { get; set; }
 
     internal List<Collider> Colliders { get; } = new();
@@ -262,7 +274,7 @@ public sealed class PhysicsBody : Component
     public Vector3 Position => ShowsInterpolated && Rigid is not null ? PhysicsWorld.IntendedPose(this).Position : Transform.Position;
 
     /// <summary>True while the body is in the world and resting asleep.</summary>
-    public bool IsSleeping => Rigid is not null && !Rigid.IsActive;
+    public bool IsSleeping => Rigid is not null && !Rigid.IsActive && !Waking;
 
     public void WakeUp() => Rigid?.SetActivationState(true);
 
@@ -336,16 +348,22 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnEnable()
     {
-        _onTransformChanged ??= OnTransformChanged;
-        Transform.Changed += _onTransformChanged;
+        // Subscribed once for the component's life (a body out of the world ignores moves): adding to and
+        // removing from an event with other listeners allocates, and pooled bodies come and go in a fight.
+        Subscribe();
         PhysicsWorld.Of(Host).AddBody(this);
     }
 
-    protected internal override void OnDisable()
+    internal void Subscribe()
     {
-        Transform.Changed -= _onTransformChanged;
-        World?.RemoveBody(this);
+        if (_onTransformChanged is not null) return;
+        _onTransformChanged = OnTransformChanged;
+        Transform.Changed += _onTransformChanged;
     }
+
+    protected internal override void OnDisable() => World?.RemoveBody(this);
+
+    protected internal override void OnDestroy() => World?.ForgetBody(this);
 
     private void OnTransformChanged(Transform _)
     {

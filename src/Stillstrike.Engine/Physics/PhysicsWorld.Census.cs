@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
         int dynamicAwake = 0, dynamicAsleep = 0, kinematicAwake = 0, kinematicAsleep = 0, statics = 0;
         foreach (var rigid in Jitter.RigidBodies)
         {
+            // Bodies kept for a return are out of the world.
+            if (rigid.Tag is PhysicsBody body && body.Rigid != rigid || rigid.Tag is Collider collider && collider.StaticRigid != rigid) continue;
             switch (rigid.MotionType)
             {
                 case MotionType.Dynamic when rigid.IsActive: dynamicAwake++; break;
@@ -54,6 +56,9 @@ public sealed partial class PhysicsWorld
             data.Contacts.Length, data.ActiveContacts.Length, data.Constraints.Length + data.SmallConstraints.Length,
             Jitter.DynamicTree.Proxies.Count, _triggers.Count, Jitter.DynamicTree.HashSetInfo.TotalSize, Jitter.DynamicTree.HashSetInfo.Count, byLayer, byLayers);
     }
+
+    /// <summary>Bodies in Jitter2's world, those kept for a return included (for tests).</summary>
+    internal int JitterBodyCount => _jitter?.RigidBodies.Count ?? 0;
 
     /// <summary>Names of the parts of the last Jitter2 step, as <see cref="AddStepTimings"/> adds them up.</summary>
     internal static string[] StepTimingNames { get; } =

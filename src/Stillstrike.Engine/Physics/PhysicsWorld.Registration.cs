@@ -9,14 +9,20 @@ public sealed partial class PhysicsWorld
     internal void AddBody(PhysicsBody body)
     {
         var t = body.Transform;
-        var rigid = Jitter.CreateRigidBody();
-        rigid.Tag = body;
+        var rigid = body.KeptRigid;
+        body.KeptRigid = null;
+        if (rigid is null) rigid = CreateRigid(body);
+        else
+        {
+            // Kept asleep out of the world: Jitter2 wakes it at the next step, before it moves anything.
+            body.Waking = true;
+            rigid.SetActivationState(true);
+        }
         rigid.Position = t.Position.ToJ();
         rigid.Orientation = t.Rotation.ToJ();
         rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rigid.AffectedByGravity = body.UseGravity;
         rigid.AllowedMotion = ToMotionAxes(body.Constraints);
-        rigid.BeginCollide += _onBeginCollide;
         body.World = this;
         body.Rigid = rigid;
         body.WasActive = true;
@@ -55,8 +61,9 @@ public sealed partial class PhysicsWorld
             // Still enabled colliders (e.g. only the body was disabled) find their new owner at the next flush.
             if (c.InWorld) MarkColliderDirty(c);
         }
-        rigid.BeginCollide -= _onBeginCollide;
-        Jitter.Remove(rigid);
+        Park(rigid);
+        body.KeptRigid = rigid;
+        body.Waking = false;
         _jointsStale = true;
         body.Rigid = null;
         body.PoseDirty = false;
@@ -68,6 +75,48 @@ public sealed partial class PhysicsWorld
         if (_dirtyBodies.Remove(body)) _dirtyKinematicHeld = 0;
         if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
         _massDirty.Remove(body);
+    }
+
+    /// <summary>
+    /// Keeps a Jitter2 body out of play for its body's return: shapeless (no contacts, nothing in the broad phase),
+    /// kinematic at rest, asleep. Kinematic rather than static, so the joints it keeps (suspended) keep their bodies
+    /// in one island and bringing them back merges nothing.
+    /// </summary>
+    private static void Park(RigidBody rigid)
+    {
+        rigid.MotionType = MotionType.Kinematic;
+        rigid.Velocity = JVector.Zero;
+        rigid.AngularVelocity = JVector.Zero;
+        rigid.SetActivationState(false);
+    }
+
+    /// <summary>A Jitter2 body for <paramref name="body"/>, as it enters the world or is prepared out of it.</summary>
+    private RigidBody CreateRigid(PhysicsBody body)
+    {
+        var rigid = Jitter.CreateRigidBody();
+        rigid.Tag = body;
+        rigid.BeginCollide += _onBeginCollide;
+        MakeRoom(rigid);
+        return rigid;
+    }
+
+    /// <summary>A destroyed body's kept Jitter2 body leaves Jitter2's world.</summary>
+    internal void ForgetBody(PhysicsBody body)
+    {
+        if (body.KeptRigid is not { } kept) return;
+        body.KeptRigid = null;
+        _jointsStale = true;
+        Jitter.Remove(kept);
+    }
+
+    /// <summary>A destroyed collider's kept Jitter2 objects are let go; its kept static body leaves Jitter2's world.</summary>
+    internal void ForgetCollider(Collider collider)
+    {
+        collider.KeptShape = null;
+        collider.KeptWrapper = null;
+        if (collider.KeptStaticRigid is not { } kept) return;
+        collider.KeptStaticRigid = null;
+        Jitter.Remove(kept);
     }
 
     internal void AddCollider(Collider collider)

@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
             {
                 var b = _bodies[i];
                 var rigid = b.Rigid!;
+                b.Waking = false;
                 if (b.IsKinematic) continue;
                 var active = rigid.IsActive;
                 if (active || b.WasActive)

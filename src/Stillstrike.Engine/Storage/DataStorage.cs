@@ -19,6 +19,11 @@ public sealed class DataStorage
 
     private const string TempSuffix = ".tmp";
 
+    // What this storage last wrote to each file and how the file looked right after (length, modification time).
+    private readonly Dictionary<string, Written> _written = new();
+
+    private readonly record struct Written(string Contents, long Length, DateTime Modified);
+
     public DataStorage(string? dataFolder = null) => DataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
 
     public string DataFolder { get; }
@@ -105,10 +110,13 @@ public sealed class DataStorage
     /// <summary>
     /// Writes the whole file atomically: temp file, flush to disk, rename over the target, flush the folder. A
     /// symbolic link is written through: its final target is replaced and the link stays.
+    /// Text the file already holds from this storage's last write to it is not written again while the file still
+    /// has the length and modification time that write left (a file changed or removed since is written anew).
     /// </summary>
     public void WriteAllTextSafe(string path, string contents)
     {
         var target = FinalTarget(path);
+        if (StillHolds(target, contents)) return;
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, TempPrefix(target) + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "."
@@ -125,10 +133,25 @@ public sealed class DataStorage
         }
         catch
         {
+            lock (_written) _written.Remove(target);
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
         FlushFolder(dir);
+        var info = new FileInfo(target);
+        lock (_written) _written[target] = new Written(contents, info.Length, info.LastWriteTimeUtc);
+    }
+
+    private bool StillHolds(string target, string contents)
+    {
+        Written written;
+        lock (_written)
+        {
+            if (!_written.TryGetValue(target, out written)) return false;
+        }
+        if (!string.Equals(written.Contents, contents, StringComparison.Ordinal)) return false;
+        var info = new FileInfo(target);
+        return info.Exists && info.Length == written.Length && info.LastWriteTimeUtc == written.Modified;
     }
 
     /// <summary>

@@ -9,11 +9,13 @@ public sealed class LookAtCamera : Component
 {
     public RenderCamera? cameraToLookAt;
 
-    // What the last turn was computed from; while none of it moved, turning again would write the same value.
+    // What the last turn was computed from; while none of it changed, turning again would write the same value.
+    // Rotations, not versions: a camera that follows and a character that walks leave the turn as it was.
     private RenderCamera? _turnedFor;
     private Transform? _parent;
-    private int _cameraVersion;
-    private int _parentVersion;
+    private Quaternion _cameraRotation;
+    private Quaternion _look;
+    private Quaternion _parentRotation;
     private Quaternion _written;
 
     protected override void Awake() => cameraToLookAt ??= RenderCamera.Main(Host);
@@ -24,16 +26,17 @@ public sealed class LookAtCamera : Component
         if (!cameraToLookAt.Exists()) cameraToLookAt = RenderCamera.Main(Host);
         if (cameraToLookAt is null) return;
         var view = cameraToLookAt.Transform;
-        var cameraVersion = view.Version;
+        var cameraRotation = view.Rotation;
         var parent = Transform.Parent;
-        var parentVersion = parent?.Version ?? 0;
-        if (ReferenceEquals(_turnedFor, cameraToLookAt) && ReferenceEquals(_parent, parent) && cameraVersion == _cameraVersion
-            && parentVersion == _parentVersion && Transform.LocalRotation == _written) return;
-        Transform.Rotation = MathUtil.LookRotation(view.Forward, Vector3.UnitY);
+        var parentRotation = parent?.Rotation ?? Quaternion.Identity;
+        var sameCamera = ReferenceEquals(_turnedFor, cameraToLookAt) && cameraRotation == _cameraRotation;
+        if (sameCamera && ReferenceEquals(_parent, parent) && parentRotation == _parentRotation && Transform.LocalRotation == _written) return;
+        if (!sameCamera) _look = MathUtil.LookRotation(view.Forward, Vector3.UnitY);
+        Transform.Rotation = _look;
         _turnedFor = cameraToLookAt;
         _parent = parent;
-        _cameraVersion = cameraVersion;
-        _parentVersion = parentVersion;
+        _cameraRotation = cameraRotation;
+        _parentRotation = parentRotation;
         _written = Transform.LocalRotation;
     }
 }

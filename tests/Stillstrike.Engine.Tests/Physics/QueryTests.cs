@@ -340,6 +340,15 @@ public class QueryTests
         Assert.Equal(0, f.World.OverlapSphere(new Vector3(0, 0, 22), 0.1f, PhysicsLayers.AllLayers, results));
         crate.Transform.LocalScale = new Vector3(5);
         Assert.Equal(1, f.World.OverlapSphere(new Vector3(0, 0, 22), 0.1f, PhysicsLayers.AllLayers, results));
+
+        // So does scaling a parent of that object (the collider sees only its own transform's notice).
+        var holder = f.Host.CreateObject("holder");
+        holder.Transform.Position = new Vector3(0, 0, 40);
+        var held = f.Box("held", new Vector3(0, 0, 40), Vector3.One, mass: 1, gravity: false);
+        held.Transform.SetParent(holder.Transform);
+        Assert.Equal(0, f.World.OverlapSphere(new Vector3(0, 0, 42), 0.1f, PhysicsLayers.AllLayers, results));
+        holder.Transform.LocalScale = new Vector3(5);
+        Assert.Equal(1, f.World.OverlapSphere(new Vector3(0, 0, 42), 0.1f, PhysicsLayers.AllLayers, results));
     }
 
     [Fact]
