@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -194,14 +195,54 @@ public sealed partial class PhysicsWorld
             var position = b.Transform.Position;
             var rotation = b.Transform.Rotation;
             if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
-            // Each write re-files the body in the broad phase; a body code only turned (a chaser steering) keeps its place.
-            if (rigid.Position.ToNumerics() != position) rigid.Position = position.ToJ();
-            if (rigid.Orientation.ToNumerics() != rotation) rigid.Orientation = rotation.ToJ();
+            PlaceDynamic(rigid, position, rotation);
             rigid.SetActivationState(true);
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
         _dirtyKinematicHeld = kept;
+    }
+
+    /// <summary>
+    /// Puts a dynamic body on the pose code gave it. A pose written through Jitter2 re-files the body in the broad
+    /// phase at once (a removal and an insertion in the tree, and the potential pairs of both), which a chaser
+    /// steering every frame paid each frame. Jitter2's own step re-files only shapes whose box has left the
+    /// enlarged box the tree holds for them, and the tree's pairs and queries go by those enlarged boxes. So a body
+    /// that cannot rotate (its world inertia is zero in any pose) takes the pose straight into its data; the shapes'
+    /// boxes are brought up to date, and the body is re-filed only if one of them left its enlarged box. Its cached
+    /// contact points are dropped as a pose write drops them. Other bodies take the pose through Jitter2, once: a
+    /// move takes the turn with it, and a body only turned keeps its place.
+    /// </summary>
+    private void PlaceDynamic(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        var moved = rigid.Position.ToNumerics() != position;
+        var turned = rigid.Orientation.ToNumerics() != rotation;
+        if (!moved && !turned) return;
+        ref var data = ref rigid.Data;
+        if (turned) data.Orientation = rotation.ToJ();
+        if (moved) data.Position = position.ToJ();
+        if ((rigid.AllowedMotion & MotionAxes.Angular) == 0 && StaysInEnlargedBoxes(rigid))
+        {
+            rigid.ClearContactCache();
+            return;
+        }
+        // Through Jitter2: world inertia, contact cache, broad phase.
+        if (moved) rigid.Position = data.Position;
+        else rigid.Orientation = data.Orientation;
+    }
+
+    private bool StaysInEnlargedBoxes(RigidBody rigid)
+    {
+        var shapes = rigid.Shapes;
+        var nodes = Jitter.DynamicTree.Nodes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return false;
+        }
+        return true;
     }
 
     /// <summary>
