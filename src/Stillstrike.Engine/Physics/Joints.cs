@@ -89,7 +89,7 @@ public abstract class Joint : Component
     // Kept while it lives: every change of any body revisits every joint, and a component search each time adds up.
     private PhysicsBody? _ownBody;
 
-    internal PhysicsBody? OwnBody => _ownBody.Exists() ? _ownBody : _ownBody = SceneObject.GetComponent<PhysicsBody>();
+    internal PhysicsBody? OwnBody => _ownBody is { IsDestroyed: false } ? _ownBody : _ownBody = SceneObject.GetComponent<PhysicsBody>();
 
     /// <summary>Creates the constraints with both bodies placed in their rest relation; anchor and axis are in world space.</summary>
     internal abstract void Build(World world, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis);
