@@ -472,12 +472,12 @@ public sealed class Transform
     internal bool HasListenersBelow => _listenersBelow != 0;
 
     /// <summary>
-    /// Stops counting one of this transform's change listeners while it ignores moves, or counts it again: a body or
-    /// collider out of the world stays subscribed (changing an event allocates) but needs no notice, and a rig whose
-    /// only listeners are such (a living character's ragdoll limbs) is then left unposed while nothing reads it.
-    /// Each call undoes an earlier one of the other kind, or a subscription.
+    /// Stops counting a subscribed <see cref="Changed"/> handler as a listener, or counts it again. A handler whose
+    /// owner ignores moves for a while (a body or collider out of the physics world, like a living character's
+    /// ragdoll) stays subscribed, since adding to the event allocates; uncounted, it no longer makes every change
+    /// of its subtree a walk, nor its rig posed ahead of any read. It is still called when a walk passes for others.
     /// </summary>
-    internal void CountListener(bool counted) => AddListenersUpward(counted ? 1 : -1);
+    internal void SetListenerDormant(bool dormant) => AddListenersUpward(dormant ? -1 : 1);
 
     /// <summary>Marks the transform changed without a new value: its animator's pose is pending.</summary>
     internal void MarkPosePending() => MarkChanged();

@@ -153,35 +153,31 @@ public abstract class Collider : Component
     {
         // Subscribed once for the component's life (a collider out of the world ignores both), as a body is.
         Subscribe();
-        Listen(true);
         PhysicsWorld.Of(Host).AddCollider(this);
-    }
-
-    // Whether the subscription counts as a listener: not while out of the world, where moves are ignored.
-    private bool _listening;
-
-    internal void Listen(bool on)
-    {
-        if (_onTransformChanged is null || _listening == on) return;
-        _listening = on;
-        Transform.CountListener(on);
     }
 
     internal void Subscribe()
     {
         if (_onTransformChanged is not null) return;
         _onTransformChanged = OnTransformChanged;
+        _listening = true;
         _onLayerChanged = OnLayerChanged;
         Transform.Changed += _onTransformChanged;
-        _listening = true;
+        Listen(InWorld);
         SceneObject.LayerChanged += _onLayerChanged;
     }
 
-    protected internal override void OnDisable()
+    private bool _listening;
+
+    /// <summary>Counts the change handler as listening only while the collider is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
+    internal void Listen(bool inWorld)
     {
-        World?.RemoveCollider(this);
-        Listen(false);
+        if (_onTransformChanged is null || inWorld == _listening) return;
+        _listening = inWorld;
+        Transform.SetListenerDormant(!inWorld);
     }
+
+    protected internal override void OnDisable() => World?.RemoveCollider(this);
 
     protected internal override void OnDestroy() => World?.ForgetCollider(this);
 

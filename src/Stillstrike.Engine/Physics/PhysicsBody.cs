@@ -351,33 +351,29 @@ public sealed class PhysicsBody : Component
         // Subscribed once for the component's life (a body out of the world ignores moves): adding to and
         // removing from an event with other listeners allocates, and pooled bodies come and go in a fight.
         Subscribe();
-        Listen(true);
         PhysicsWorld.Of(Host).AddBody(this);
-    }
-
-    // Whether the subscription counts as a listener: not while out of the world, where moves are ignored.
-    private bool _listening;
-
-    internal void Listen(bool on)
-    {
-        if (_onTransformChanged is null || _listening == on) return;
-        _listening = on;
-        Transform.CountListener(on);
     }
 
     internal void Subscribe()
     {
         if (_onTransformChanged is not null) return;
         _onTransformChanged = OnTransformChanged;
-        Transform.Changed += _onTransformChanged;
         _listening = true;
+        Transform.Changed += _onTransformChanged;
+        Listen(Rigid is not null);
     }
 
-    protected internal override void OnDisable()
+    private bool _listening;
+
+    /// <summary>Counts the change handler as listening only while the body is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
+    internal void Listen(bool inWorld)
     {
-        World?.RemoveBody(this);
-        Listen(false);
+        if (_onTransformChanged is null || inWorld == _listening) return;
+        _listening = inWorld;
+        Transform.SetListenerDormant(!inWorld);
     }
+
+    protected internal override void OnDisable() => World?.RemoveBody(this);
 
     protected internal override void OnDestroy() => World?.ForgetBody(this);
 

@@ -41,7 +41,6 @@ public sealed partial class PhysicsWorld
         {
             if (body.Rigid is not null || body.KeptRigid is not null) continue;
             body.Subscribe();
-            body.Listen(false);
             var rigid = CreateRigid(body);
             rigid.Position = body.Transform.Position.ToJ();
             rigid.Orientation = body.Transform.Rotation.ToJ();
@@ -55,7 +54,6 @@ public sealed partial class PhysicsWorld
         {
             if (collider.InWorld || collider.KeptShape is not null || RidesOn(collider) is not { KeptRigid: not null } body) continue;
             collider.Subscribe();
-            collider.Listen(false);
             var t = collider.Transform;
             var bt = body.Transform;
             var inverse = Quaternion.Inverse(bt.Rotation);
