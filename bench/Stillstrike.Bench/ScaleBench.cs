@@ -96,10 +96,14 @@ public static class ScaleBench
         long stepStart = 0, stepTicks = 0;
         test.Host.AddSystem(FramePhase.PhysicsStepLate, () => stepStart = Stopwatch.GetTimestamp());
         test.Host.AddSystem(FramePhase.PhysicsSimulate, () => stepTicks += Stopwatch.GetTimestamp() - stepStart);
+        // Processor time as well: on a loaded machine a pinned process still loses the core now and then, which wall
+        // time counts and processor time does not.
+        var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
         test.Step(frames);
+        var processorUs = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds * 1000 / frames;
         var stepUs = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds * 1000 / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n} enemies, physics: world step {stepUs:0.#} us per frame over one more repeat; {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
+            $"  {n} enemies, one more repeat: processor time {processorUs:0.#} us per frame; physics: world step {stepUs:0.#} us per frame; {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {stepUs}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.MicrosecondsPerFrame}"));
     }

@@ -152,14 +152,17 @@ public abstract class Collider : Component
     protected internal override void OnEnable()
     {
         // Subscribed once for the component's life (a collider out of the world ignores both), as a body is.
-        if (_onTransformChanged is null)
-        {
-            _onTransformChanged = OnTransformChanged;
-            _onLayerChanged = OnLayerChanged;
-            Transform.Changed += _onTransformChanged;
-            SceneObject.LayerChanged += _onLayerChanged;
-        }
+        Subscribe();
         PhysicsWorld.Of(Host).AddCollider(this);
+    }
+
+    internal void Subscribe()
+    {
+        if (_onTransformChanged is not null) return;
+        _onTransformChanged = OnTransformChanged;
+        _onLayerChanged = OnLayerChanged;
+        Transform.Changed += _onTransformChanged;
+        SceneObject.LayerChanged += _onLayerChanged;
     }
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);

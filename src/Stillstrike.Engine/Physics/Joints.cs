@@ -58,7 +58,13 @@ public abstract class Joint : Component
     }
 
     /// <summary>Whether the joint holds its bodies in the world now.</summary>
-    public bool IsInForce => Constraints.Count > 0;
+    public bool IsInForce => Constraints.Count > 0 && !Suspended;
+
+    /// <summary>
+    /// The constraints are kept, switched off, while the joint waits with its bodies' Jitter2 bodies kept (out of the
+    /// world or both kinematic), so taking hold again makes none anew.
+    /// </summary>
+    internal bool Suspended { get; set; }
 
     internal PhysicsWorld? World { get; set; }
 
@@ -83,10 +89,16 @@ public abstract class Joint : Component
     // Kept while it lives: every change of any body revisits every joint, and a component search each time adds up.
     private PhysicsBody? _ownBody;
 
-    internal PhysicsBody? OwnBody => _ownBody.Exists() ? _ownBody : _ownBody = SceneObject.GetComponent<PhysicsBody>();
+    internal PhysicsBody? OwnBody => _ownBody is { IsDestroyed: false } ? _ownBody : _ownBody = SceneObject.GetComponent<PhysicsBody>();
 
     /// <summary>Creates the constraints with both bodies placed in their rest relation; anchor and axis are in world space.</summary>
     internal abstract void Build(World world, RigidBody connected, RigidBody own, Vector3 anchor, Vector3 axis);
+
+    /// <summary>
+    /// Sets the constraints <see cref="Build"/> made up again, as it would, for bodies placed in their rest relation;
+    /// false when the settings now call for other constraints than those built.
+    /// </summary>
+    internal abstract bool Reinitialize(Vector3 anchor, Vector3 axis);
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Host).AddJoint(this);
 
@@ -125,6 +137,21 @@ public sealed class BallSocketJoint : Joint
             Constraints.Add(twist);
         }
     }
+
+    internal override bool Reinitialize(Vector3 anchor, Vector3 axis)
+    {
+        var cone = SwingLimit < 180f;
+        var twist = TwistMin > -180f || TwistMax < 180f;
+        if (Constraints.Count != 1 + (cone ? 1 : 0) + (twist ? 1 : 0) || Constraints[0] is not BallSocket socket) return false;
+        var next = 1;
+        if (cone && Constraints[next++] is not ConeLimit) return false;
+        if (twist && Constraints[next] is not TwistAngle) return false;
+        socket.Initialize(anchor.ToJ());
+        next = 1;
+        if (cone) ((ConeLimit)Constraints[next++]).Initialize(axis.ToJ(), AngularLimit.FromDegree(0f, Math.Clamp(SwingLimit, 0.01f, 179.99f)));
+        if (twist) ((TwistAngle)Constraints[next]).Initialize(axis.ToJ(), axis.ToJ(), AngularLimit.FromDegree(TwistMin, TwistMax));
+        return true;
+    }
 }
 
 /// <summary>
@@ -146,5 +173,13 @@ public sealed class HingeJoint : Joint
         var hinge = world.CreateConstraint<HingeAngle>(connected, own);
         hinge.Initialize(axis.ToJ(), AngularLimit.FromDegree(MinAngle, MaxAngle));
         Constraints.Add(hinge);
+    }
+
+    internal override bool Reinitialize(Vector3 anchor, Vector3 axis)
+    {
+        if (Constraints.Count != 2 || Constraints[0] is not BallSocket socket || Constraints[1] is not HingeAngle hinge) return false;
+        socket.Initialize(anchor.ToJ());
+        hinge.Initialize(axis.ToJ(), AngularLimit.FromDegree(MinAngle, MaxAngle));
+        return true;
     }
 }

@@ -350,12 +350,15 @@ public sealed class PhysicsBody : Component
     {
         // Subscribed once for the component's life (a body out of the world ignores moves): adding to and
         // removing from an event with other listeners allocates, and pooled bodies come and go in a fight.
-        if (_onTransformChanged is null)
-        {
-            _onTransformChanged = OnTransformChanged;
-            Transform.Changed += _onTransformChanged;
-        }
+        Subscribe();
         PhysicsWorld.Of(Host).AddBody(this);
+    }
+
+    internal void Subscribe()
+    {
+        if (_onTransformChanged is not null) return;
+        _onTransformChanged = OnTransformChanged;
+        Transform.Changed += _onTransformChanged;
     }
 
     protected internal override void OnDisable() => World?.RemoveBody(this);

@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     }
 
 
-    /// <summary>Keeps triggers out of contacts and applies the collision matrix before shapes are tested.</summary>
+    /// <summary>Keeps triggers out of contacts, applies the collision matrix, and finds the contacts closed form solves, before Jitter2 tests shapes.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld _owner;
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
             var map = _owner._byShape;
             if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb)) return true;
             if (ca.IsTrigger || cb.IsTrigger) return false;
-            return _owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+            return _owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) && _owner.LeaveToJitter(a, b);
         }
     }
 }

@@ -5,8 +5,10 @@ namespace Stillstrike.Engine.Physics;
 /// <summary>
 /// Joints. At the start of a step (after bodies are brought up to date) after a joint or body changed, every
 /// joint whose bodies are in the world, at least one dynamic, gets its Jitter2 constraints; a joint whose
-/// bodies left, changed or are both kinematic loses them. Constraints are made with the bodies briefly placed
-/// in their rest relation, so the limits count from the rest pose.
+/// bodies left, changed or are both kinematic loses them, or, while its bodies' Jitter2 bodies are the ones it was
+/// built on (kept out of the world, or kinematic), keeps them switched off for when it takes hold again. Constraints
+/// are made (and set up again) with the bodies briefly placed in their rest relation, so the limits count from the
+/// rest pose.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -65,18 +67,34 @@ public sealed partial class PhysicsWorld
             var connected = joint.ConnectedBody?.Rigid;
             var wanted = own is not null && connected is not null && own != connected
                          && (!joint.OwnBody!.IsKinematic || !joint.ConnectedBody!.IsKinematic);
-            if (joint.IsInForce)
+            if (joint.Constraints.Count > 0)
             {
-                var intact = wanted && joint.BuiltOwn == own && joint.BuiltConnected == connected;
-                for (var k = 0; intact && k < joint.Constraints.Count; k++) intact = joint.Constraints[k].IsValid;
-                if (intact) continue;
+                var valid = true;
+                for (var k = 0; valid && k < joint.Constraints.Count; k++) valid = joint.Constraints[k].IsValid;
+                if (valid && wanted && joint.BuiltOwn == own && joint.BuiltConnected == connected)
+                {
+                    if (joint.Suspended) Build(joint, connected!, own!, resume: true);
+                    continue;
+                }
+                // Waiting on the same Jitter2 bodies, kept or in the world: switched off rather than removed.
+                if (valid && !wanted && joint.BuiltOwn == KeptOrLive(joint.OwnBody) && joint.BuiltConnected == KeptOrLive(joint.ConnectedBody))
+                {
+                    Suspend(joint);
+                    continue;
+                }
                 TearDown(joint);
             }
             if (wanted) Build(joint, connected!, own!);
         }
     }
 
-    private void Build(Joint joint, Jitter2.Dynamics.RigidBody connected, Jitter2.Dynamics.RigidBody own)
+    private static Jitter2.Dynamics.RigidBody? KeptOrLive(PhysicsBody? body) => body is null ? null : body.Rigid ?? body.KeptRigid;
+
+    /// <summary>
+    /// Makes the joint's constraints with <paramref name="own"/> placed in its rest relation to <paramref name="connected"/>;
+    /// with <paramref name="resume"/>, sets the suspended ones up again the same way and switches them on.
+    /// </summary>
+    private void Build(Joint joint, Jitter2.Dynamics.RigidBody connected, Jitter2.Dynamics.RigidBody own, bool resume = false)
     {
         if (!joint.RestRecorded) RecordRest(joint);
         var savedPosition = own.Position;
@@ -91,15 +109,31 @@ public sealed partial class PhysicsWorld
         own.Orientation = restRotation.ToJ();
         try
         {
-            joint.Build(Jitter, connected, own, anchor, axis);
+            if (resume && joint.Reinitialize(anchor, axis))
+            {
+                for (var k = 0; k < joint.Constraints.Count; k++) joint.Constraints[k].IsEnabled = true;
+            }
+            else
+            {
+                TearDown(joint);
+                joint.Build(Jitter, connected, own, anchor, axis);
+            }
         }
         finally
         {
             own.Position = savedPosition;
             own.Orientation = savedOrientation;
         }
+        joint.Suspended = false;
         joint.BuiltOwn = own;
         joint.BuiltConnected = connected;
+    }
+
+    private static void Suspend(Joint joint)
+    {
+        if (joint.Suspended) return;
+        for (var k = 0; k < joint.Constraints.Count; k++) joint.Constraints[k].IsEnabled = false;
+        joint.Suspended = true;
     }
 
     private void TearDown(Joint joint)
@@ -110,6 +144,7 @@ public sealed partial class PhysicsWorld
             if (c.IsValid) Jitter.Remove(c);
         }
         joint.Constraints.Clear();
+        joint.Suspended = false;
         joint.BuiltOwn = null;
         joint.BuiltConnected = null;
     }

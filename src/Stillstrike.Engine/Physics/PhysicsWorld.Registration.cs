@@ -11,12 +11,7 @@ public sealed partial class PhysicsWorld
         var t = body.Transform;
         var rigid = body.KeptRigid;
         body.KeptRigid = null;
-        if (rigid is null)
-        {
-            rigid = Jitter.CreateRigidBody();
-            rigid.Tag = body;
-            rigid.BeginCollide += _onBeginCollide;
-        }
+        if (rigid is null) rigid = CreateRigid(body);
         else
         {
             // Kept asleep out of the world: Jitter2 wakes it at the next step, before it moves anything.
@@ -66,9 +61,7 @@ public sealed partial class PhysicsWorld
             // Still enabled colliders (e.g. only the body was disabled) find their new owner at the next flush.
             if (c.InWorld) MarkColliderDirty(c);
         }
-        // Kept for the body's return, shapeless (no contacts, nothing in the broad phase), static and asleep.
-        rigid.MotionType = MotionType.Static;
-        rigid.SetActivationState(false);
+        Park(rigid);
         body.KeptRigid = rigid;
         body.Waking = false;
         _jointsStale = true;
@@ -82,6 +75,29 @@ public sealed partial class PhysicsWorld
         if (_dirtyBodies.Remove(body)) _dirtyKinematicHeld = 0;
         if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
         _massDirty.Remove(body);
+    }
+
+    /// <summary>
+    /// Keeps a Jitter2 body out of play for its body's return: shapeless (no contacts, nothing in the broad phase),
+    /// kinematic at rest, asleep. Kinematic rather than static, so the joints it keeps (suspended) keep their bodies
+    /// in one island and bringing them back merges nothing.
+    /// </summary>
+    private static void Park(RigidBody rigid)
+    {
+        rigid.MotionType = MotionType.Kinematic;
+        rigid.Velocity = JVector.Zero;
+        rigid.AngularVelocity = JVector.Zero;
+        rigid.SetActivationState(false);
+    }
+
+    /// <summary>A Jitter2 body for <paramref name="body"/>, as it enters the world or is prepared out of it.</summary>
+    private RigidBody CreateRigid(PhysicsBody body)
+    {
+        var rigid = Jitter.CreateRigidBody();
+        rigid.Tag = body;
+        rigid.BeginCollide += _onBeginCollide;
+        MakeRoom(rigid);
+        return rigid;
     }
 
     /// <summary>A destroyed body's kept Jitter2 body leaves Jitter2's world.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -92,6 +93,7 @@ public sealed partial class PhysicsWorld
                 rigid = Jitter.CreateRigidBody();
                 rigid.Tag = c;
                 rigid.MotionType = MotionType.Static;
+                MakeRoom(rigid, StaticContactRoom);
             }
             PlaceStatic(rigid, t);
             rigid.AddShape(placed, MassInertiaUpdateMode.Preserve);
@@ -104,7 +106,7 @@ public sealed partial class PhysicsWorld
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
         c.BuiltScale = scale;
-        c.BuiltDimensions = dimensions;
+        c.BuiltDimensions = c.KeptDimensions; // the kept shape's own, within rounding of those asked for
         _byShape[placed.ShapeId] = c;
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -116,7 +118,7 @@ public sealed partial class PhysicsWorld
     private static RigidBodyShape PlacedShape(Collider c, Vector3 dimensions, Vector3 offset, Quaternion rotation)
     {
         var shape = c.KeptShape;
-        if (shape is null || c.KeptDimensions != dimensions)
+        if (shape is null || Vector3.DistanceSquared(c.KeptDimensions, dimensions) > 1e-12f)
         {
             shape = c.CreateShape(dimensions);
             c.KeptShape = shape;
@@ -193,14 +195,54 @@ public sealed partial class PhysicsWorld
             var position = b.Transform.Position;
             var rotation = b.Transform.Rotation;
             if (b.Interpolates) TakeTeleportedParts(b, ref position, ref rotation);
-            // Each write re-files the body in the broad phase; a body code only turned (a chaser steering) keeps its place.
-            if (rigid.Position.ToNumerics() != position) rigid.Position = position.ToJ();
-            if (rigid.Orientation.ToNumerics() != rotation) rigid.Orientation = rotation.ToJ();
+            PlaceDynamic(rigid, position, rotation);
             rigid.SetActivationState(true);
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
         _dirtyKinematicHeld = kept;
+    }
+
+    /// <summary>
+    /// Puts a dynamic body on the pose code gave it. A pose written through Jitter2 re-files the body in the broad
+    /// phase at once (a removal and an insertion in the tree, and the potential pairs of both), which a chaser
+    /// steering every frame paid each frame. Jitter2's own step re-files only shapes whose box has left the
+    /// enlarged box the tree holds for them, and the tree's pairs and queries go by those enlarged boxes. So a body
+    /// that cannot rotate (its world inertia is zero in any pose) takes the pose straight into its data; the shapes'
+    /// boxes are brought up to date, and the body is re-filed only if one of them left its enlarged box. Its cached
+    /// contact points are dropped as a pose write drops them. Other bodies take the pose through Jitter2, once: a
+    /// move takes the turn with it, and a body only turned keeps its place.
+    /// </summary>
+    private void PlaceDynamic(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        var moved = rigid.Position.ToNumerics() != position;
+        var turned = rigid.Orientation.ToNumerics() != rotation;
+        if (!moved && !turned) return;
+        ref var data = ref rigid.Data;
+        if (turned) data.Orientation = rotation.ToJ();
+        if (moved) data.Position = position.ToJ();
+        if ((rigid.AllowedMotion & MotionAxes.Angular) == 0 && StaysInEnlargedBoxes(rigid))
+        {
+            rigid.ClearContactCache();
+            return;
+        }
+        // Through Jitter2: world inertia, contact cache, broad phase.
+        if (moved) rigid.Position = data.Position;
+        else rigid.Orientation = data.Orientation;
+    }
+
+    private bool StaysInEnlargedBoxes(RigidBody rigid)
+    {
+        var shapes = rigid.Shapes;
+        var nodes = Jitter.DynamicTree.Nodes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) return false;
+        }
+        return true;
     }
 
     /// <summary>

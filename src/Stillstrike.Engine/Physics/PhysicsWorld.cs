@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         FindPairTableResize();
+        ReserveRoom(_jitter);
         return _jitter;
     }
 

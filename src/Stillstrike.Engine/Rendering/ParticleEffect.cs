@@ -38,8 +38,18 @@ public sealed class ParticleEffect : Component
     private int _alive;
     private float _sinceBurst;
 
-    /// <summary>Particles per burst.</summary>
-    public int Count { get; set; } = 16;
+    private int _count = 16;
+
+    /// <summary>Particles per burst. Setting it makes room for a burst at once (as the effect is built), not when it is first shown.</summary>
+    public int Count
+    {
+        get => _count;
+        set
+        {
+            _count = value;
+            if (_particles.Length < value) _particles = new Particle[value];
+        }
+    }
 
     /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 1f;
@@ -269,7 +279,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnable()
     {
-        // Room for a burst before the first play, which may come in the middle of a fight.
+        // Room for a burst before the first play, which may come in the middle of a fight (an effect shown only on a
+        // death is first enabled then: its room was made when its count was set).
         if (_particles.Length < Count) _particles = new Particle[Count];
         ParticleWorld.Of(Host).Add(this);
         if (PlayOnEnable) PlaySelf();
@@ -289,7 +300,8 @@ public sealed class ParticleEffect : Component
 /// <summary>The host's particle effects and the frame system that moves them.</summary>
 internal sealed class ParticleWorld
 {
-    private readonly List<ParticleEffect> _effects = new();
+    // Room for every effect of a crowded sector from the start: effects shown only on a death or a hit join in a fight.
+    private readonly List<ParticleEffect> _effects = new(256);
     private readonly GameHost _host;
 
     private ParticleWorld(GameHost host)

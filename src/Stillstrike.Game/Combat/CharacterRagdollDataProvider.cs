@@ -16,7 +16,8 @@ namespace Stillstrike.Game.Combat;
 /// every animated frame; they enter it, dynamic, at the pose the animation left them in. Once every limb has
 /// fallen asleep nothing in play would wake them again (nothing that moves touches their layer), so they leave
 /// the world for good, keeping the pose they came to rest in (<see cref="IsAtRest"/>): a lying ragdoll costs
-/// the physics steps nothing.
+/// the physics steps nothing. Their physics objects are made as the character is built and kept out of the world
+/// until then, so a death allocates nothing.
 /// </remarks>
 public sealed class CharacterRagdollDataProvider : Component
 {
@@ -47,6 +48,8 @@ public sealed class CharacterRagdollDataProvider : Component
             part.Enabled = false;
         }
         foreach (var collider in _limbColliders) collider.Enabled = false;
+        // Built now, with the character (a load or a sector's start), so a death makes no bodies, shapes or joints.
+        PhysicsWorld.Of(Host).PrepareOutOfWorld(SceneObject);
     }
 
     public void ActivateRagdoll()

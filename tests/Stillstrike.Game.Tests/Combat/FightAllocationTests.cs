@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game.Combat;
+using Stillstrike.Game.Enemies;
 using Stillstrike.Game.Tests.Fixtures;
 
 namespace Stillstrike.Game.Tests.Combat;
@@ -71,5 +72,54 @@ public class FightAllocationTests
 
         Assert.True(hits > 20, $"only {hits} hits in 15 s: no real fight was measured");
         Assert.True(allocating.Count == 0, $"{allocating.Count} of 900 frames allocated:\n" + string.Join("\n", allocating.Take(15)));
+    }
+
+    /// <summary>
+    /// A death allocates nothing either: the hit that kills, the death clip, the health bar hiding, the ragdoll taking
+    /// over (its limbs' bodies, shapes and joints were made with the character) and falling to rest. A first brawler
+    /// dies as warm-up (first deaths of a kind); the second is measured from the killing hit to its rest.
+    /// </summary>
+    [Fact]
+    public void A_death_and_its_ragdoll_falling_to_rest_allocate_nothing_on_the_game_thread()
+    {
+        // A third brawler stays alive: the last death of a sector ends it, and what follows is not play.
+        var arena = new StrikeArena(new Vector3(0f, 0f, 1.5f), new Vector3(-1.5f, 0f, 1.5f), new Vector3(2f, 0f, 4f));
+        var tracker = new FrameAllocations();
+        arena.Test.Host.Allocations = tracker;
+        arena.Steps(30);
+
+        List<string> Kill(EnemyBehaviour enemy)
+        {
+            var ragdoll = enemy.RagdollDataProvider!;
+            var allocating = new List<string>();
+            var start = tracker.ThisFrame.Length;
+            var mark = tracker.Enter();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            enemy.Health.ApplyDamage(1000f, arena.Player.SceneObject);
+            var killBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            tracker.Leave(mark, typeof(Health), "the killing hit");
+            if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({string.Join("; ", Causes(tracker.ThisFrame[start..]))})");
+            for (var i = 0; i < 600 && !ragdoll.IsAtRest; i++)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                arena.Steps();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes == 0) continue;
+                allocating.Add($"frame {i}: {bytes} B ({string.Join("; ", Causes(tracker.ThisFrame))})");
+            }
+            Assert.True(ragdoll.IsActive && ragdoll.IsAtRest, "the ragdoll took over and came to rest");
+            return allocating;
+        }
+
+        static List<string> Causes(ReadOnlySpan<FrameAllocations.Charge> charges)
+        {
+            var causes = new List<string>();
+            foreach (var c in charges) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
+            return causes;
+        }
+
+        Kill(arena.Enemies[0]);
+        var allocating = Kill(arena.Enemies[1]);
+        Assert.True(allocating.Count == 0, $"{allocating.Count} frames allocated:\n" + string.Join("\n", allocating.Take(15)));
     }
 }

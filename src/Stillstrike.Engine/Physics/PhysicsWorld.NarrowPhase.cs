@@ -1,0 +1,44 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>
+/// Contacts the engine finds itself: pairs of spheres, capsules and boxes that <see cref="ClosedFormContacts"/>
+/// solves are registered here, from the broad phase's pair callback, the way Jitter2's own narrow phase would
+/// register them (same pair order, same skips, its narrow-phase filter and its contact manifold); the rest are left
+/// to Jitter2.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Registers the contact of a pair that closed form solves; true when Jitter2 should test the pair itself.</summary>
+    private bool LeaveToJitter(RigidBodyShape a, RigidBodyShape b)
+    {
+        // Jitter2 orders a pair by shape id, both for its contact's two sides and for the key of its arbiter.
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        // Swept contacts call the same filter from another place; those bodies stay with Jitter2 entirely.
+        if (bodyA.EnableCcd || bodyB.EnableCcd) return true;
+        // Jitter2 skips these before testing shapes.
+        if (!bodyA.IsActive && !bodyB.IsActive) return false;
+        if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+
+        switch (ClosedFormContacts.Find(a, b, out var pointA, out var pointB, out var normal, out var penetration))
+        {
+            case ClosedFormResult.Unsolved: return true;
+            case ClosedFormResult.Apart: return false;
+        }
+        var world = Jitter;
+        if (world.NarrowPhaseFilter is { } filter && !filter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        if (world.EnableAuxiliaryContactPoints)
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(a, b, pointA, pointB, normal);
+            world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, normal, ref manifold);
+        }
+        else world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, pointA, pointB, normal);
+        return false;
+    }
+}

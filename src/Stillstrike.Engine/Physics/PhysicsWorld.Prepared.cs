@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Dynamics;
+using Stillstrike.Engine.Core;
+
+namespace Stillstrike.Engine.Physics;
+
+/// <summary>
+/// Jitter2 objects made ahead, at a load, for what enters the world later in play: a ragdoll's limbs enter it
+/// only when their character dies, and making their bodies, shapes and joint constraints then allocated
+/// several kilobytes in the frame of the death.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Contact pairs a Jitter2 body holds room for from the start (a limb on the floor by a wall has a few).</summary>
+    private const int ContactRoom = 8;
+
+    /// <summary>The same for a static body: a floor carries every character and limb standing on it.</summary>
+    private const int StaticContactRoom = 32;
+
+    /// <summary>Shapes a Jitter2 body holds room for from the start (a limb and the part riding on it).</summary>
+    private const int ShapeRoom = 4;
+
+    private static readonly FieldInfo? BodyContacts =
+        typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? BodyShapes =
+        typeof(RigidBody).GetField("InternalShapes", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>
+    /// Makes now the Jitter2 objects of the disabled bodies under <paramref name="root"/>, of the disabled colliders
+    /// that ride on them and of the joints between them, and keeps them out of the world as if they had been in it
+    /// and left: enabling them later makes nothing anew. For a load; what is already in the world is left alone.
+    /// </summary>
+    public void PrepareOutOfWorld(SceneObject root)
+    {
+        var bodies = new List<PhysicsBody>();
+        root.GetComponentsInChildren(bodies, includeInactive: true);
+        foreach (var body in bodies)
+        {
+            if (body.Rigid is not null || body.KeptRigid is not null) continue;
+            body.Subscribe();
+            var rigid = CreateRigid(body);
+            rigid.Position = body.Transform.Position.ToJ();
+            rigid.Orientation = body.Transform.Rotation.ToJ();
+            Park(rigid);
+            body.KeptRigid = rigid;
+        }
+
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
+        {
+            if (collider.InWorld || collider.KeptShape is not null || RidesOn(collider) is not { KeptRigid: not null } body) continue;
+            collider.Subscribe();
+            var t = collider.Transform;
+            var bt = body.Transform;
+            var inverse = Quaternion.Inverse(bt.Rotation);
+            var offset = Vector3.Transform(t.TransformPoint(collider.Center) - bt.Position, inverse);
+            var rotation = Quaternion.Normalize(inverse * t.Rotation);
+            PlacedShape(collider, collider.Dimensions(t.LossyScale), offset, rotation);
+            body.Colliders.Capacity = Math.Max(body.Colliders.Capacity, body.Colliders.Count + 4);
+        }
+
+        var joints = new List<Joint>();
+        root.GetComponentsInChildren(joints, includeInactive: true);
+        foreach (var joint in joints)
+        {
+            var own = joint.OwnBody?.KeptRigid;
+            var connected = joint.ConnectedBody?.KeptRigid;
+            if (own is null || connected is null || own == connected || joint.Constraints.Count > 0) continue;
+            Build(joint, connected, own);
+            Suspend(joint);
+        }
+    }
+
+    /// <summary>The body a collider would belong to, enabled or not: the first on its object or above it.</summary>
+    private static PhysicsBody? RidesOn(Collider collider)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<PhysicsBody>() is { } body) return body;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Gives Jitter2's world-wide bookkeeping room for a crowded sector from the start: its contact table (split in
+    /// shards by hash, each grown on its own), its spare contact objects, and the solver's sorted lists of contacts,
+    /// constraints and islands all start empty and grew now and then in play, whenever a fight set a new high.
+    /// Members the library lacks (another version) are skipped.
+    /// </summary>
+    private static void ReserveRoom(World world)
+    {
+        const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+        var shards = typeof(World).GetField("arbiters", Private)?.GetValue(world);
+        if (shards?.GetType().GetField("dictionaries", Private)?.GetValue(shards) is Dictionary<ArbiterKey, Arbiter>[] tables)
+        {
+            foreach (var table in tables) table.EnsureCapacity(64);
+        }
+        if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> spare)
+        {
+            while (spare.Count < SpareContacts) spare.Push(new Arbiter());
+        }
+        foreach (var (name, room) in Rooms)
+        {
+            var value = typeof(World).GetField(name, Private)?.GetValue(world);
+            if (value is null) continue;
+            if (value is System.Collections.IList && value.GetType().GetProperty("Capacity") is { } capacity)
+            {
+                if ((int)capacity.GetValue(value)! < room) capacity.SetValue(value, room);
+                continue;
+            }
+            value.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(value, [room]);
+        }
+    }
+
+    private const int SpareContacts = 256;
+
+    private static readonly (string Field, int Room)[] Rooms =
+    {
+        ("sortedContacts", 512), ("sortedConstraints", 256), ("sortedSmallConstraints", 256), ("islandRanges", 256),
+        ("handleToIsland", 512), ("dispatchArbiters", 256), ("retiredArbiters", 256), ("inactivateIslands", 64),
+    };
+
+    /// <summary>
+    /// Gives a new Jitter2 body room for its first contacts and shapes: Jitter2 starts each body's set of contacts
+    /// empty and its list of shapes at one, so the first touch of every new body (each limb of a ragdoll landing)
+    /// and the second shape on it (a hand riding on a forearm) grew them in play. Without those members (another
+    /// library version) nothing changes.
+    /// </summary>
+    private static void MakeRoom(RigidBody rigid, int contactRoom = ContactRoom)
+    {
+        if (BodyContacts?.GetValue(rigid) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(contactRoom);
+        if (BodyShapes?.GetValue(rigid) is List<Jitter2.Collision.Shapes.RigidBodyShape> { Capacity: < ShapeRoom } shapes) shapes.Capacity = ShapeRoom;
+    }
+}
