@@ -34,6 +34,7 @@ public static class BenchRegistry
         new("scale-child", "", ScaleBench.Child),
         new("bare-window", "", GameWindowBench.BareChild),
         new("game-window-child", "", GameWindowBench.GameChild),
+        new("game-window-replay", "", GameWindowBench.ReplayChild),
         new("bare-first-frame", "", StartBench.BareFirstFrame),
     };
 }

@@ -34,13 +34,15 @@ public static class GameWindowBench
             var modes = w == Sizes[0].W ? new[] { AntiAliasing.Fxaa, AntiAliasing.Msaa4x, AntiAliasing.None } : new[] { AntiAliasing.Fxaa };
             foreach (var mode in modes)
             {
-                var game = Parse(ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}", mode.ToString()));
+                var gameLines = ChildProcess.RunPart("game-window-child", $"{w}", $"{h}", $"{scene}", mode.ToString());
+                var game = Parse(gameLines);
                 var bare = Parse(ChildProcess.RunPart("bare-window", $"{w}", $"{h}", $"{(int)game["meshes"]}", mode == AntiAliasing.Msaa4x ? "msaa" : "none"));
                 var ratio = game["median"] / bare["median"];
                 var cpuRatio = game["cpu"] / bare["cpu"];
                 var reference = mode == AntiAliasing.Msaa4x ? "bare raylib, 4x MSAA" : "bare raylib, no MSAA";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{w}x{h}, game {mode}: {game["median"] / 1000:0.00} ms (min {game["min"] / 1000:0.00}, max {game["max"] / 1000:0.00}), {game["meshes"]:0} meshes; {reference} {bare["median"] / 1000:0.00} ms (min {bare["min"] / 1000:0.00}, max {bare["max"] / 1000:0.00}): {ratio:0.00}x; processor time per frame {game["cpu"] / 1000:0.00} vs {bare["cpu"] / 1000:0.00} ms: {cpuRatio:0.00}x (main thread {game["main"] / 1000:0.00} vs {bare["main"] / 1000:0.00} ms)"));
+                foreach (var line in gameLines.Where(l => l.StartsWith("phases ", StringComparison.Ordinal))) Console.WriteLine($"  {line}");
                 if (mode != AntiAliasing.Fxaa) continue;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"GOAL window {w}x{h}: game frame {ratio:0.00}x the bare window's (goal at most 1.5x; processor time {cpuRatio:0.00}x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
@@ -124,7 +126,50 @@ public static class GameWindowBench
             meshes = Math.Max(meshes, DrawnMeshes(host));
         }, warmup: 120, frames: 120);
         Print(r, CpuPerFrame(() => window.Step()), meshes, options.Antialias == AntiAliasing.Msaa4x);
+        // Where the frame goes, each phase waited for on its own (slower than the frames measured above).
+        window.Phases.Enabled = true;
+        for (var i = 0; i < 120; i++) window.Step();
+        Console.WriteLine("phases (each finished alone): " + window.Phases.Report());
         host.NotifyQuit();
+    }
+
+    /// <summary>
+    /// Child for comparing drawing choices: the same frames every run. The game plays the level on a 60 Hz virtual
+    /// clock from a fixed seed while its window draws each frame, so two builds draw the same pictures and their
+    /// processor time per frame can be set side by side even on a loaded machine. Then the same frames once more
+    /// with each drawing phase timed alone.
+    /// </summary>
+    public static void ReplayChild()
+    {
+        var a = ChildProcess.Arguments;
+        int w = int.Parse(a[0], CultureInfo.InvariantCulture), h = int.Parse(a[1], CultureInfo.InvariantCulture), scene = int.Parse(a[2], CultureInfo.InvariantCulture);
+        var mode = Enum.Parse<AntiAliasing>(a[3]);
+        var frames = a.Length > 4 ? int.Parse(a[4], CultureInfo.InvariantCulture) : 600;
+        var (cpu, main, phases) = (0.0, 0.0, "");
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var clock = new Stillstrike.Engine.Timing.ManualClock();
+            var host = new GameHost(clock, seed: 1, dataFolder: Path.Combine(Path.GetTempPath(), $"stillstrike-bench-replay-{Environment.ProcessId}-{pass}"));
+            using var window = new DesktopWindow(host, new WindowOptions(w, h, VSync: false, FrameRateCap: 0, Title: "Stillstrike bench", Antialias: mode));
+            StillstrikeGame.Install(host, new GameOptions(StartScene: scene, Autoplay: true));
+            void Frame()
+            {
+                clock.Advance(1.0 / 60);
+                window.Step();
+            }
+            // The first frames load the level and compile; the rest are timed.
+            for (var i = 0; i < 120; i++) Frame();
+            window.Phases.Enabled = pass == 1;
+            if (pass == 0) (cpu, main) = CpuPerFrame(Frame, frames);
+            else
+            {
+                for (var i = 0; i < frames; i++) Frame();
+                phases = window.Phases.Report();
+            }
+            host.NotifyQuit();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay cpu={cpu / 1000:0.00} ms main={main / 1000:0.00} ms"));
+        Console.WriteLine("phases (each finished alone): " + phases);
     }
 
     private static int DrawnMeshes(GameHost host)

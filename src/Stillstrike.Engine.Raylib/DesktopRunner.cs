@@ -75,6 +75,9 @@ public sealed class DesktopWindow : IDisposable
 
     public GameHost Host => _host;
 
+    /// <summary>Per-phase frame timing for profiling; off unless turned on.</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>The user asked to close the window, or the game asked to quit.</summary>
     public bool ShouldClose => RL.WindowShouldClose() || _host.QuitRequested;
 
@@ -88,6 +91,7 @@ public sealed class DesktopWindow : IDisposable
     public void Step(string? screenshotPath = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        Phases.Start();
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
         _focus.Update(RL.IsWindowFocused(), _host);
         SyncScreen();
@@ -97,19 +101,23 @@ public sealed class DesktopWindow : IDisposable
             var debug = DebugDraw.Of(_host);
             debug.Visible = !debug.Visible;
         }
+        Phases.End(DrawPhase.Engine);
 
         RL.BeginDrawing();
         var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
         if (_smoothing is not null)
         {
             _smoothing.Begin(w, h);
-            _scene.Draw(_host, w, h, _smoothing.Framebuffer);
+            _scene.Draw(_host, w, h, Phases, _smoothing.Framebuffer);
             _smoothing.End();
+            Phases.End(DrawPhase.Smoothing);
         }
-        else _scene.Draw(_host, w, h);
+        else _scene.Draw(_host, w, h, Phases);
         _ui.Draw(_host);
+        Phases.End(DrawPhase.Ui);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
+        Phases.End(DrawPhase.Present);
         FrameCount++;
     }
 

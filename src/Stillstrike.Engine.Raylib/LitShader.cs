@@ -17,10 +17,11 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
     private readonly uint _whiteTexture;
     private Raylib_cs.Material _material;
 
-    public LitShader(string vertex, bool instanced)
+    /// <param name="vertex">The vertex shader's source for a build, textured or not.</param>
+    public LitShader(Func<bool, string> vertex, bool instanced)
     {
-        _plain = new Build(vertex, Shaders.LitFragment(textured: false), instanced);
-        _textured = new Build(vertex, Shaders.LitFragment(textured: true), instanced);
+        _plain = new Build(vertex(false), Shaders.LitFragment(textured: false), instanced);
+        _textured = new Build(vertex(true), Shaders.LitFragment(textured: true), instanced);
         _material = RL.LoadMaterialDefault();
         _material.Shader = _plain.Shader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -72,7 +73,7 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
     private sealed class Build : IDisposable
     {
         private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _fogStart, _viewPos, _unlit;
-        private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowTexel, _shadowStrength;
+        private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowStrength;
         private float _lastUnlit = -1f;
 
         public Build(string vertex, string fragment, bool instanced)
@@ -80,7 +81,7 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
             var shader = RL.LoadShaderFromMemory(vertex, fragment);
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             {
-                throw new InvalidOperationException("The lit shader did not compile; the OpenGL driver must support GLSL 3.30 and texture gathers.");
+                throw new InvalidOperationException("The lit shader did not compile; the OpenGL driver must support GLSL 3.30.");
             }
             shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
@@ -99,7 +100,6 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
             _lightVP = RL.GetShaderLocation(shader, "lightVP");
             _shadowMapLoc = RL.GetShaderLocation(shader, "shadowMap");
             _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
-            _shadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
             _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
             Shader = shader;
         }
@@ -126,7 +126,6 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
             if (map is null) return;
             RL.SetShaderValueMatrix(s, _lightVP, map.LightViewProjection);
             RL.SetShaderValue(s, _shadowMapLoc, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
-            RL.SetShaderValue(s, _shadowTexel, 1f / ShadowMap.Size, ShaderUniformDataType.Float);
             RL.SetShaderValue(s, _shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
         }
 

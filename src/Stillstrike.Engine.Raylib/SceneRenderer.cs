@@ -47,7 +47,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the world into <paramref name="framebuffer"/> (0: the window) of the given size.</summary>
-    public void Draw(GameHost host, int width, int height, uint framebuffer = 0)
+    public void Draw(GameHost host, int width, int height, FramePhases phases, uint framebuffer = 0)
     {
         var camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = new Frustum(Projection(camera, width / (float)Math.Max(1, height)) * GlSpace.View(camera.WorldToCameraMatrix));
         var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + Graphics.InstancedDraws(host).Count;
         var mapped = mapping && casters > 0;
+        phases.End(DrawPhase.Gather);
         if (mapped)
         {
             _shadowMap.Begin();
@@ -75,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (framebuffer == 0) _shadowMap.End(0, RL.GetRenderWidth(), RL.GetRenderHeight());
             else _shadowMap.End(framebuffer, width, height);
         }
+        phases.End(DrawPhase.ShadowMap);
 
         var eye = camera.Transform.Position;
         Begin3D(camera, width, height);
@@ -88,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mapped) _shadowMap.BindForSampling();
             _viewGroups.Draw(_lit, _instanced);
             DrawInstanced(host, _instanced, castersOnly: false);
+            phases.End(DrawPhase.Opaque);
             // After the opaque world, so software GL's depth test skips the sky wherever the ground covers it.
             DrawSky(zenith, horizon);
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
@@ -102,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             End3D();
         }
         _meshes.EndFrame();
+        phases.End(DrawPhase.Overlay3D);
     }
 
     private static void Begin3D(Camera camera, int width, int height)

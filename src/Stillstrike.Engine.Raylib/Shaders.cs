@@ -6,78 +6,70 @@ namespace Stillstrike.Engine.Raylib;
 /// </summary>
 internal static class Shaders
 {
-    private const string Lighting = """
+    /// <summary>
+    /// For the vertex shaders: the light at a vertex in two parts, what stays in shadow (ambient, rim) and what the
+    /// sun adds where it reaches (wrapped diffuse, specular), both in colour multiplied by the vertex's base colour
+    /// (<c>base</c>, white for textured builds, which multiply by the texel per pixel: ambient and diffuse are then
+    /// factors, rim and specular additions, so textured builds carry four of them). The fragment shader only blends
+    /// the sun's part by the shadow test and adds fog: software GL pays per pixel for every operation, and the faces
+    /// the game draws are flat or finely divided, so per-vertex light looks the same.
+    /// </summary>
+    private const string VertexLighting = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogStart;
         uniform vec3 viewPos;
-        uniform sampler2D shadowMap;
-        uniform float shadowOn;
-        uniform float shadowTexel;
-        uniform float shadowStrength;
+        uniform float unlit;
+        uniform mat4 lightVP;
+        out vec4 fragLit;
+        out vec3 fragSun;
+        out vec3 fragEye;
+        out vec3 fragShadowCoord;
+        #ifdef TEXTURED
+        out vec3 fragRim;
+        out vec3 fragSpecular;
+        out vec2 fragTexCoord;
+        #endif
 
-        // 0 lit .. 1 fully shadowed. p: the light-space position from the vertex shader, in 0..1 map coordinates.
-        float shadowAt(vec3 p, float ndl)
-        {
-            // Surfaces turned well away from the light get no direct light to take away.
-            if (shadowOn < 0.5 || ndl < -0.35) return 0.0;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
-            float bias = mix(0.004, 0.0015, clamp(ndl, 0.0, 1.0));
-            // One gather brings the 2x2 texels bilinear filtering would blend; the four depth tests blended with the
-            // same weights give a soft edge one texel wide for a single lookup (software GL pays per lookup).
-            vec4 d = textureGather(shadowMap, p.xy);
-            vec4 s4 = step(d, vec4(p.z - bias));
-            vec2 f = fract(p.xy / shadowTexel - 0.5);
-            float s = mix(mix(s4.w, s4.z, f.x), mix(s4.x, s4.y, f.x), f.y);
-            // Fade out toward the edge of the mapped square instead of ending on a line.
-            vec2 edge = min(p.xy, 1.0 - p.xy);
-            return s * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-        }
-
-        vec3 shade(vec3 base, vec3 position, vec3 normal, vec3 shadowCoord, float unlit)
+        void Light(vec3 position, vec3 normal, vec4 base)
         {
             vec3 n = normalize(normal);
             float ndl = dot(n, -lightDir);
-            float lightLeft = 1.0 - shadowAt(shadowCoord, ndl) * shadowStrength;
             // Wrapped diffuse keeps the shadowed side soft instead of flat black.
             float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(viewPos - position);
-            // Powers by multiplication: pow is an exp and a log per pixel under software GL.
             float facing = 1.0 - max(dot(n, toEye), 0.0);
-            float rim = facing * facing * facing * 0.18;
+            vec3 rim = skyAmbient * (facing * facing * facing * 0.18);
             vec3 h = normalize(toEye - lightDir);
             float sp = max(dot(n, h), 0.0);
             sp *= sp; sp *= sp; sp *= sp; sp *= sp; sp *= sp;
-            float specular = sp * 0.12 * step(0.0, ndl) * lightLeft;
-            vec3 lit = base * (ambient + lightColor * wrap * 0.8 * lightLeft) + skyAmbient * rim + lightColor * specular;
-            vec3 c = mix(lit, base, unlit);
-            float fog = 1.0 - exp(-fogDensity * max(0.0, length(viewPos - position) - fogStart));
-            return mix(c, fogColor, clamp(fog, 0.0, 1.0));
+            vec3 specular = lightColor * (sp * 0.12 * step(0.0, ndl));
+            vec3 lit = mix(ambient, vec3(1.0), unlit);
+            vec3 sun = lightColor * (wrap * 0.8 * (1.0 - unlit));
+            rim *= 1.0 - unlit;
+            specular *= 1.0 - unlit;
+        #ifdef TEXTURED
+            fragLit = vec4(base.rgb * lit, base.a);
+            fragSun = base.rgb * sun;
+            fragRim = rim;
+            fragSpecular = specular;
+        #else
+            fragLit = vec4(base.rgb * lit + rim, base.a);
+            fragSun = base.rgb * sun + specular;
+        #endif
+            fragEye = viewPos - position;
+            // Where the point lies in the shadow map (0..1 map coordinates and depth), pushed off its surface a little
+            // and compared a little nearer against acne. The light's projection is orthographic (w = 1), so this is
+            // affine in the position and exact when interpolated.
+            vec4 ls = lightVP * vec4(position + n * 0.04, 1.0);
+            fragShadowCoord = ls.xyz * 0.5 + 0.5;
+            fragShadowCoord.z -= mix(0.004, 0.0015, clamp(ndl, 0.0, 1.0));
         }
         """;
 
-    /// <summary>
-    /// For the vertex shaders: where a vertex lies in the shadow map (0..1 map coordinates and depth), pushed off
-    /// its surface a little against acne. The light's projection is orthographic (w = 1), so these are affine in
-    /// the position: worked out per vertex and interpolated they are exact, and the fragment shader is spared a
-    /// matrix product per pixel.
-    /// </summary>
-    private const string ShadowCoordinates = """
-        uniform mat4 lightVP;
-        vec3 ShadowCoord(vec3 position, vec3 normal)
-        {
-            vec4 ls = lightVP * vec4(position + normal * 0.04, 1.0);
-            return ls.xyz * 0.5 + 0.5;
-        }
-        """;
-
-    public const string LitVertex = """
-        #version 330
+    public static string LitVertex(bool textured) => Header(textured) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -85,20 +77,16 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragShadowCoord;
-        """ + ShadowCoordinates + """
+        uniform vec4 colDiffuse;
+        """ + VertexLighting + """
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            Light(position, vec3(matNormal * vec4(vertexNormal, 0.0)), colDiffuse * vertexColor);
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowCoord = ShadowCoord(fragPosition, fragNormal);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -109,20 +97,15 @@ internal static class Shaders
     /// land on another shader's normals or colours. The bottom row of each affine instance matrix carries the copy's colour and is
     /// put back to (0, 0, 0, 1) here, so colours ride along with the matrices in one buffer.
     /// </summary>
-    public const string InstancedVertex = """
-        #version 330
+    public static string InstancedVertex(bool textured) => Header(textured) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragShadowCoord;
-        """ + ShadowCoordinates + """
+        uniform vec4 colDiffuse;
+        """ + VertexLighting + """
 
         void main()
         {
@@ -130,17 +113,18 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor * tint;
             // The cofactor matrix is the inverse transpose up to scale; the normal is normalised anyway.
             mat3 a = mat3(m);
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
-            fragNormal = normalize(cof * vertexNormal);
-            fragShadowCoord = ShadowCoord(fragPosition, fragNormal);
+            Light(world.xyz, cof * vertexNormal, colDiffuse * vertexColor * tint);
+        #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord;
+        #endif
             gl_Position = mvp * world;
         }
         """;
+
+    private static string Header(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "");
 
     public const string DepthVertex = """
         #version 330
@@ -169,30 +153,49 @@ internal static class Shaders
         """;
 
     /// <summary>The lit fragment shader; <paramref name="textured"/> builds the variant that samples the material's texture.</summary>
-    public static string LitFragment(bool textured) => """
-        #version 330
-        #extension GL_ARB_texture_gather : require
-        """ + (textured ? "\n#define TEXTURED\n" : "\n") + """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+    public static string LitFragment(bool textured) => Header(textured) + """
+        in vec4 fragLit;
+        in vec3 fragSun;
+        in vec3 fragEye;
         in vec3 fragShadowCoord;
+        #ifdef TEXTURED
+        in vec3 fragRim;
+        in vec3 fragSpecular;
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float unlit;
+        #endif
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowOn;
+        uniform float shadowStrength;
         out vec4 finalColor;
-        """ + Lighting + """
+
+        // 0 lit .. 1 fully shadowed. The map compares with linear filtering: the 2x2 texels' tests blended, a soft
+        // edge one texel wide for one lookup.
+        float shadowAt(vec3 p)
+        {
+            if (shadowOn < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float s = 1.0 - texture(shadowMap, p);
+            // Fade out toward the edge of the mapped square instead of ending on a line.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            return s * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+        }
 
         void main()
         {
+            float lightLeft = 1.0 - shadowAt(fragShadowCoord) * shadowStrength;
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec3 c = texel.rgb * (fragLit.rgb + fragSun * lightLeft) + fragRim + fragSpecular * lightLeft;
+            float alpha = fragLit.a * texel.a;
         #else
-            // Untextured materials (nearly all) skip the lookup of a white texel: a texture read per pixel under software GL.
-            vec4 base = colDiffuse * fragColor;
+            vec3 c = fragLit.rgb + fragSun * lightLeft;
+            float alpha = fragLit.a;
         #endif
-            finalColor = vec4(shade(base.rgb, fragPosition, fragNormal, fragShadowCoord, unlit), base.a);
+            float fog = 1.0 - exp(-fogDensity * max(0.0, length(fragEye) - fogStart));
+            finalColor = vec4(mix(c, fogColor, clamp(fog, 0.0, 1.0)), alpha);
         }
         """;
 }

@@ -62,6 +62,12 @@ internal sealed class ShadowMap : IDisposable
         if (_framebuffer == 0) return;
         Rlgl.EnableFramebuffer(_framebuffer);
         _depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        // Sampled as a shadow sampler: the driver compares and blends the 2x2 results, a soft edge for one lookup.
+        Gl.TextureParameter(_depth, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TextureParameter(_depth, Gl.TextureMagFilter, Gl.Linear);
+        Gl.TextureParameter(_depth, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+        Gl.TextureParameter(_depth, Gl.TextureCompareFunc, Gl.LessOrEqual);
+        Gl.UnbindTexture();
         Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Available = Rlgl.FramebufferComplete(_framebuffer);
         Rlgl.DisableFramebuffer();
