@@ -104,6 +104,13 @@ public abstract class Component
     /// </summary>
     public TimedRoutine StartRoutine(IEnumerator routine) => Host.Routines.StartTimed(this, routine);
 
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, run on <paramref name="reuse"/> (a routine this component started
+    /// before) when that one has ended, instead of a new routine: with a reusable <paramref name="routine"/> body, a
+    /// routine started again and again (each shot's aim) allocates nothing.
+    /// </summary>
+    public TimedRoutine StartRoutine(IEnumerator routine, TimedRoutine? reuse) => Host.Routines.StartTimed(this, routine, reuse);
+
     public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Host.Routines.StopTimedOwnedBy(this);

@@ -170,14 +170,25 @@ public sealed class RoutineScheduler
 
     // --- Timed routines and calls -------------------------------------------------------
 
-    internal TimedRoutine StartTimed(Component owner, IEnumerator body)
+    internal TimedRoutine StartTimed(Component owner, IEnumerator body, TimedRoutine? reuse = null)
     {
         if (!owner.SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException($"Cannot start a timed routine on {owner}: its object is inactive.");
         }
-        var routine = new TimedRoutine(owner, body);
-        if (routine.Step(this)) _timed.Add(routine);
+        TimedRoutine routine;
+        if (reuse is { IsRunning: false } && reuse.Owner == owner)
+        {
+            routine = reuse;
+            routine.Restart(body);
+        }
+        else routine = new TimedRoutine(owner, body);
+        // One that ended in this phase is still listed until its end: listing it again would grow the list each time.
+        if (routine.Step(this) && !routine.Listed)
+        {
+            routine.Listed = true;
+            _timed.Add(routine);
+        }
         return routine;
     }
 
@@ -246,7 +257,12 @@ public sealed class RoutineScheduler
             r.Step(this);
             Allocations?.Leave(mark, r.Owner.GetType(), "timed routine");
         }
-        _timed.RemoveAll(static r => !r.IsRunning);
+        _timed.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
 
         var callCount = _calls.Count;
         _runningCalls = true;

@@ -20,6 +20,20 @@ public sealed class TimedRoutine
 
     public Component Owner { get; }
 
+    /// <summary>In the scheduler's list of timed routines (until the end of the phase it ended in).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Runs <paramref name="body"/> from the start on this ended routine.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Push(body);
+        IsRunning = true;
+        ResumeAtScaledTime = double.MinValue;
+        ResumeAtFrame = 0;
+        WaitingFor = null;
+    }
+
     public bool IsRunning { get; private set; } = true;
 
     internal double ResumeAtScaledTime { get; set; }

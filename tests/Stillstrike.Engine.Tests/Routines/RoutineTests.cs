@@ -60,6 +60,45 @@ public class RoutineTests
 
     private sealed class Owner : Component;
 
+    // A routine that ends stays listed until the end of its phase; started again within that phase (here by a routine
+    // stepping after it), it must not be listed twice.
+    [Fact]
+    public void A_routine_started_again_on_its_ended_self_steps_once_a_frame_and_a_running_one_is_not_taken_over()
+    {
+        var test = new TestHost();
+        var owner = test.Host.CreateObject("o").AddComponent<Owner>();
+        var frames = new List<int>();
+        System.Collections.IEnumerator Counted(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                frames.Add(test.Host.Time.FrameCount);
+                yield return null;
+            }
+        }
+
+        var first = owner.StartRoutine(Counted(1));
+        TimedRoutine? again = null;
+        owner.StartRoutine(RestartAfterTwoFrames());
+        System.Collections.IEnumerator RestartAfterTwoFrames()
+        {
+            yield return null;
+            frames.Clear();
+            again = owner.StartRoutine(Counted(3), first);
+        }
+        test.Step(2);
+        // The restarted routine is listed once: the one that restarted it has ended.
+        Assert.Equal(1, test.Host.Routines.PendingCount);
+        test.Step(4);
+
+        Assert.Same(first, again);
+        var start = frames[0];
+        Assert.Equal(new[] { start, start + 1, start + 2 }, frames);
+
+        var running = owner.StartRoutine(Counted(5));
+        Assert.NotSame(running, owner.StartRoutine(Counted(1), running));
+    }
+
     [Fact]
     public void Next_frame_resumes_exactly_one_frame_later_and_completed_awaits_cost_no_frame()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game.Combat;
+using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Enemies;
 using Stillstrike.Game.Tests.Fixtures;
 
@@ -121,5 +122,55 @@ public class FightAllocationTests
         Kill(arena.Enemies[0]);
         var allocating = Kill(arena.Enemies[1]);
         Assert.True(allocating.Count == 0, $"{allocating.Count} frames allocated:\n" + string.Join("\n", allocating.Take(15)));
+    }
+
+    /// <summary>
+    /// Shots and grenades allocate nothing once their pools hold enough copies: each throw or shot takes a copy
+    /// (its body and collider back in the physics world), aims, flies, goes off and goes back. A gunner and a
+    /// grenadier attack the player for 15 s after a warm-up; the player's health is restored now and then.
+    /// </summary>
+    [Fact]
+    public void Shots_and_grenades_from_the_pool_allocate_nothing_on_the_game_thread()
+    {
+        var gunner = new StrikeArena(GameTemplates.GunnerId, new Vector3(0f, 0f, 6f));
+        var grenadier = new StrikeArena(GameTemplates.GrenadierId, new Vector3(0f, 0f, 6f));
+        var tracker = new FrameAllocations();
+        foreach (var arena in new[] { gunner, grenadier }) arena.Test.Host.Allocations = tracker;
+        var hits = 0;
+        foreach (var arena in new[] { gunner, grenadier })
+        {
+            var full = arena.Player.Health.HP;
+            arena.Player.Health.OnHealthChange += value =>
+            {
+                if (value < full) hits++;
+            };
+            foreach (var enemy in arena.Enemies) enemy.GetComponent<EnemyAttackBehaviour>()!.SetAttackState(true);
+        }
+
+        void Fight(int frames, List<string>? allocations)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                foreach (var arena in new[] { gunner, grenadier })
+                {
+                    if (i % 60 == 0) arena.Player.Health.ResetHealthToDefault();
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    arena.Steps();
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (bytes == 0 || allocations is null) continue;
+                    var causes = new List<string>();
+                    foreach (var c in tracker.ThisFrame) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
+                    allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({string.Join("; ", causes)})");
+                }
+            }
+        }
+
+        Fight(600, null);
+        hits = 0;
+        var allocating = new List<string>();
+        Fight(900, allocating);
+
+        Assert.True(hits > 10, $"only {hits} hits in 15 s: no real fight was measured");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of 1,800 frames allocated:\n" + string.Join("\n", allocating.Take(15)));
     }
 }

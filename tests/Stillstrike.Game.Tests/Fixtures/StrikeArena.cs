@@ -35,7 +35,16 @@ internal sealed class StrikeArena
     {
     }
 
-    public StrikeArena(bool spawnPlayer, bool ai, params Vector3[] enemies)
+    public StrikeArena(bool spawnPlayer, bool ai, params Vector3[] enemies) : this(spawnPlayer, ai, GameTemplates.BrawlerId, enemies)
+    {
+    }
+
+    /// <summary>Enemies made from the template <paramref name="templateId"/>, named after it (a brawler "Brawler1", ...).</summary>
+    public StrikeArena(string templateId, params Vector3[] enemies) : this(spawnPlayer: true, ai: false, templateId, enemies)
+    {
+    }
+
+    public StrikeArena(bool spawnPlayer, bool ai, string templateId, params Vector3[] enemies)
     {
         var host = Test.Host;
         var content = GameContent.For(host);
@@ -52,15 +61,15 @@ internal sealed class StrikeArena
         var exit = host.CreateObject("Exit", sector.Transform);
         exit.Transform.Position = new Vector3(0f, 0f, 30f);
         exit.AddComponent<SectorExit>();
-        var brawler = content.Templates.Find(GameTemplates.BrawlerId)!;
+        var template = content.Templates.Find(templateId) ?? throw new ArgumentException($"No template \"{templateId}\".", nameof(templateId));
         for (var i = 0; i < enemies.Length; i++)
         {
             // Facing the player, as the level files place them.
-            var obj = host.Instantiate(brawler, enemies[i], MathUtil.Yaw(180f), sector.Transform, o =>
+            var obj = host.Instantiate(template, enemies[i], MathUtil.Yaw(180f), sector.Transform, o =>
             {
                 if (o.GetComponent<EnemyAIBehaviour>() is { } driver) driver.Enabled = ai;
             });
-            obj.Name = $"Brawler{i + 1}";
+            obj.Name = $"{char.ToUpperInvariant(templateId[0])}{templateId[1..]}{i + 1}";
             Enemies.Add(obj.GetComponent<EnemyBehaviour>()!);
         }
         Sectors.SetupSectors(TestLevel.NewSave(Test));

@@ -5,6 +5,8 @@ public static class GameTemplates
 {
     public const string PlayerId = PlayerTemplate.Id;
     public const string BrawlerId = BrawlerTemplate.Id;
+    public const string GunnerId = GunnerTemplate.Id;
+    public const string GrenadierId = GrenadierTemplate.Id;
 
     /// <summary>The templates a level catalogue may name as its player character.</summary>
     public static readonly IReadOnlyList<string> PlayerIds = new[] { PlayerId };

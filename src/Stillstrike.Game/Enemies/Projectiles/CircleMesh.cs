@@ -45,7 +45,6 @@ public sealed class CircleMesh : Component
             triangles[j * 3 + 1] = j + 1;
             triangles[j * 3 + 2] = j + 2;
         }
-        mesh.Clear();
         mesh.Set(vertices, triangles, uvs: uvs);
     }
 

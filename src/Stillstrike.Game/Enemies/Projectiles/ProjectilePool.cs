@@ -36,6 +36,13 @@ public sealed class ProjectilePool
                 return obj;
             }
         }
+        return Make(template, position, rotation);
+    }
+
+    // Apart from Spawn: the closure below captures the template, and C# makes a captured parameter's closure as the
+    // method starts, so in Spawn every reuse paid for it.
+    private SceneObject Make(ObjectTemplate template, Vector3 position, Quaternion rotation)
+    {
         Created++;
         return _host.Instantiate(template, position, rotation,
             configure: root => root.AddComponent<PooledObject>(p =>

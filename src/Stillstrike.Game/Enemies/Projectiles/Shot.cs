@@ -3,6 +3,7 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Content;
 
@@ -50,37 +51,69 @@ public sealed class Shot : Projectile
         ActiveProjectiles.Of(Host).Remove(this);
     }
 
+    private AimingSteps? _aimingSteps;
+    private TimedRoutine? _aimingRoutine;
+
     protected override void Launch()
     {
         Armed = false;
         ActiveProjectiles.Of(Host).OnShotAimed(this);
-        StartRoutine(Aiming());
+        // The same routine and steps each time the copy is used again: a shot per attack allocates nothing.
+        _aimingSteps ??= new AimingSteps(this);
+        _aimingRoutine?.Stop();
+        _aimingRoutine = StartRoutine(_aimingSteps.Begin(), _aimingRoutine);
     }
 
     private Vector3 Muzzle => _from!.Position + new Vector3(0f, _heigt, 0f);
 
-    private IEnumerator Aiming()
+    /// <summary>
+    /// The aim, a frame at a time: the line sweeps after the attacker's facing for the aiming time, then turns to the
+    /// firing colour and the shot goes off after its delay. A routine body made once per copy and begun again.
+    /// </summary>
+    private sealed class AimingSteps(Shot shot) : IEnumerator
     {
-        var line = _line ?? throw new InvalidOperationException($"Shot \"{Name}\" has no line renderer below it.");
-        var timer = _aimingTime;
-        line.PositionCount = 2;
-        line.SetPosition(0, Muzzle);
-        line.SetPosition(1, Muzzle + _from!.Forward * _shotDistance);
-        while (timer > 0f)
+        private bool _started;
+        private float _timer;
+
+        public object? Current => null;
+
+        public AimingSteps Begin()
         {
-            var muzzle = Muzzle;
-            line.SetPosition(0, muzzle);
-            var aim = muzzle + _from.Forward * _shotDistance;
-            line.SetPosition(1, MoveTowards(line.GetPosition(1), aim, LineSweepSpeed * Time.DeltaTime));
-            line.StartColor = _aiming;
-            line.EndColor = _aiming;
-            timer -= Time.DeltaTime;
-            yield return null;
+            _started = false;
+            return this;
         }
-        line.StartColor = _shoting;
-        line.EndColor = _shoting;
-        Armed = true;
-        Schedule(GoOff, _delay);
+
+        public bool MoveNext()
+        {
+            var line = shot._line ?? throw new InvalidOperationException($"Shot \"{shot.Name}\" has no line renderer below it.");
+            var time = shot.Time;
+            if (!_started)
+            {
+                _started = true;
+                _timer = shot._aimingTime;
+                line.PositionCount = 2;
+                line.SetPosition(0, shot.Muzzle);
+                line.SetPosition(1, shot.Muzzle + shot._from!.Forward * shot._shotDistance);
+            }
+            if (_timer > 0f)
+            {
+                var muzzle = shot.Muzzle;
+                line.SetPosition(0, muzzle);
+                var aim = muzzle + shot._from!.Forward * shot._shotDistance;
+                line.SetPosition(1, MoveTowards(line.GetPosition(1), aim, LineSweepSpeed * time.DeltaTime));
+                line.StartColor = shot._aiming;
+                line.EndColor = shot._aiming;
+                _timer -= time.DeltaTime;
+                return true;
+            }
+            line.StartColor = shot._shoting;
+            line.EndColor = shot._shoting;
+            shot.Armed = true;
+            shot.Schedule(shot.GoOff, shot._delay);
+            return false;
+        }
+
+        public void Reset() => _started = false;
     }
 
     protected override void Damage()
