@@ -8,7 +8,7 @@ using Stillstrike.Game.Tests.Fixtures;
 namespace Stillstrike.Game.Tests.Combat;
 
 /// <summary>
-/// A fight in steady state allocates nothing: the real player and real brawlers strike each other (hits, hurt
+/// A fight in steady state allocates nothing: the real player and real brawlers (or slashers) strike each other (hits, hurt
 /// feedback, emoji, sounds, health bars, camera shake) frame after frame, and no frame may allocate on the
 /// game's thread. The brawlers' AI is off and their attacks are switched on directly, and health is restored
 /// now and then so nobody dies: a state switch or a death is not steady state. On failure the message names
@@ -17,15 +17,19 @@ namespace Stillstrike.Game.Tests.Combat;
 [Collection(AloneCollection.Name)]
 public class FightAllocationTests
 {
-    [Fact]
-    public void Steady_fighting_allocates_nothing_on_the_game_thread()
+    // A slasher's attack area is a field of view, a brawler's a line; both are shown for each attack and hidden after it.
+    [Theory]
+    [InlineData(GameTemplates.BrawlerId)]
+    [InlineData(GameTemplates.SlasherId)]
+    public void Steady_fighting_allocates_nothing_on_the_game_thread(string kind)
     {
-        var arena = new StrikeArena(new Vector3(0f, 0f, 1.2f), new Vector3(0.9f, 0f, 0.9f));
+        var arena = new StrikeArena(kind, new Vector3(0f, 0f, 1.2f), new Vector3(0.9f, 0f, 0.9f));
         var host = arena.Test.Host;
         var tracker = new FrameAllocations();
         host.Allocations = tracker;
         arena.AllowAttacking();
-        foreach (var enemy in arena.Enemies) enemy.GetComponent<Stillstrike.Game.Enemies.EnemyAttackBehaviour>()!.SetAttackState(true);
+        foreach (var enemy in arena.Enemies) enemy.GetComponent<EnemyAttackBehaviour>()!.SetAttackState(true);
+        var areas = arena.Enemies.Select(e => e.GetComponent<EnemyAIBehaviour>()!._attackArea!).ToList();
         var healths = new List<Health> { arena.Player.Health };
         foreach (var enemy in arena.Enemies) healths.Add(enemy.Health);
 
@@ -49,6 +53,11 @@ public class FightAllocationTests
                     foreach (var h in healths) h.ResetHealthToDefault();
                 }
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                // Shown and hidden as the AI's attacking state does on entering and leaving it.
+                if (i % 60 is 10 or 40)
+                {
+                    foreach (var area in areas) area.SetActive(i % 60 == 10);
+                }
                 arena.Steps();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes == 0 || allocations is null) continue;
