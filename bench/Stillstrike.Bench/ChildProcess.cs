@@ -39,27 +39,37 @@ public static class ChildProcess
         return lines.ToArray();
     }
 
-    /// <summary>Wall time of a whole run of a program: the median of <paramref name="repeats"/> runs, with min and max.</summary>
-    public static (double Median, double Min, double Max) WallTime(string program, string[] args, int repeats = 7)
+    /// <summary>
+    /// Wall times of whole runs of programs, taken in turns (one run of each, then the next round), so a program and
+    /// its reference meet the same load: per program the median of <paramref name="repeats"/> runs, with min and max.
+    /// </summary>
+    public static (double Median, double Min, double Max)[] WallTimes(string program, string[][] runs, int repeats = 7)
     {
-        var times = new List<double>();
-        var failures = 0;
-        // The first run warms the file caches, like every later start; a run that fails is reported, not timed.
-        for (var i = 0; times.Count < repeats && failures < 3; i++)
+        var times = runs.Select(_ => new List<double>()).ToArray();
+        var failures = new int[runs.Length];
+        // The first round warms the file caches, like every later start; a run that fails is reported, not timed.
+        for (var round = 0; times.Any(t => t.Count < repeats) && failures.All(f => f < 3); round++)
         {
-            try
+            for (var k = 0; k < runs.Length; k++)
             {
-                Run(program, args, out var wall);
-                if (i > 0) times.Add(wall.TotalMilliseconds);
-            }
-            catch (InvalidOperationException e)
-            {
-                failures++;
-                Console.WriteLine($"  a run failed and is left out: {e.Message.Split('\n')[0]}");
+                if (times[k].Count >= repeats) continue;
+                try
+                {
+                    Run(program, runs[k], out var wall);
+                    if (round > 0) times[k].Add(wall.TotalMilliseconds);
+                }
+                catch (InvalidOperationException e)
+                {
+                    failures[k]++;
+                    Console.WriteLine($"  a run failed and is left out: {e.Message.Split('\n')[0]}");
+                }
             }
         }
-        if (times.Count == 0) throw new InvalidOperationException($"{Path.GetFileName(args[0])} failed every run.");
-        return (Measure.Median(times.ToArray()), times.Min(), times.Max());
+        for (var k = 0; k < runs.Length; k++)
+        {
+            if (times[k].Count == 0) throw new InvalidOperationException($"{Path.GetFileName(runs[k][0])} failed every run.");
+        }
+        return times.Select(t => (Measure.Median(t.ToArray()), t.Min(), t.Max())).ToArray();
     }
 
     private static string Sibling(string project, string file)

@@ -7,7 +7,8 @@ namespace Stillstrike.Bench;
 /// <summary>
 /// Start time, as a person waits for it: whole process runs (start to exit) of the built game against references
 /// of the same build mode — headless <c>--frames 1</c> against a hello-world console program, and the window's
-/// first frame against a bare raylib window of the same size and anti-aliasing showing one frame. Median of 7.
+/// first frame against a bare raylib window of the same size and anti-aliasing showing one frame. Median of 7, the
+/// game and its reference run in turns.
 /// </summary>
 public static class StartBench
 {
@@ -15,13 +16,12 @@ public static class StartBench
     {
         var data = Path.Combine(Path.GetTempPath(), "stillstrike-bench-start-" + Environment.ProcessId);
         var dotnet = ChildProcess.Dotnet;
-        var hello = ChildProcess.WallTime(dotnet, [ChildProcess.HelloDll]);
-        var headless = ChildProcess.WallTime(dotnet, [ChildProcess.GameDll, "--headless", "--frames", "1", "--data-dir", data]);
-        Report("headless --frames 1", headless, "hello-world console", hello, 3.0);
+        var headless = ChildProcess.WallTimes(dotnet, [[ChildProcess.HelloDll], [ChildProcess.GameDll, "--headless", "--frames", "1", "--data-dir", data]]);
+        Report("headless --frames 1", headless[1], "hello-world console", headless[0], 3.0);
         if (!WindowBench.HasDisplay()) return;
-        var bare = ChildProcess.WallTime(dotnet, [typeof(StartBench).Assembly.Location, "--child", "bare-first-frame", "540", "960"]);
-        var window = ChildProcess.WallTime(dotnet, [ChildProcess.GameDll, "--frames", "1", "--data-dir", data]);
-        Report("window first frame 540x960", window, "bare raylib window, one frame", bare, 1.5);
+        var window = ChildProcess.WallTimes(dotnet,
+            [[typeof(StartBench).Assembly.Location, "--child", "bare-first-frame", "540", "960"], [ChildProcess.GameDll, "--frames", "1", "--data-dir", data]]);
+        Report("window first frame 540x960", window[1], "bare raylib window, one frame", window[0], 1.5);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Stillstrike.Engine.Core;
 
 namespace Stillstrike.Engine.Animation;
@@ -191,9 +192,13 @@ internal sealed class KeyCurve<T>
 
     public T Value(int index) => _values[index];
 
+    // The list's own search answers the same, but its comparer for float is made by reflection, so the framework's
+    // search code over float is compiled at run time on the first animator's first key.
+    private int Find(float time) => CollectionsMarshal.AsSpan(_times).BinarySearch(time);
+
     public void Set(float time, T value, KeyEase ease)
     {
-        var at = _times.BinarySearch(time);
+        var at = Find(time);
         if (at >= 0)
         {
             _values[at] = value;
@@ -217,7 +222,7 @@ internal sealed class KeyCurve<T>
         if (n == 0) { index = 0; return false; }
         if (time <= _times[0]) { index = 0; return false; }
         if (time >= _times[n - 1]) { index = n - 1; return false; }
-        var at = _times.BinarySearch(time);
+        var at = Find(time);
         if (at >= 0) { index = at; return false; }
         index = ~at - 1;
         var t0 = _times[index];

@@ -471,6 +471,14 @@ public sealed class Transform
     /// <summary>Whether a change listener lives on this transform or below it.</summary>
     internal bool HasListenersBelow => _listenersBelow != 0;
 
+    /// <summary>
+    /// Stops counting a subscribed <see cref="Changed"/> handler as a listener, or counts it again. A handler whose
+    /// owner ignores moves for a while (a body or collider out of the physics world, like a living character's
+    /// ragdoll) stays subscribed, since adding to the event allocates; uncounted, it no longer makes every change
+    /// of its subtree a walk, nor its rig posed ahead of any read. It is still called when a walk passes for others.
+    /// </summary>
+    internal void SetListenerDormant(bool dormant) => AddListenersUpward(dormant ? -1 : 1);
+
     /// <summary>Marks the transform changed without a new value: its animator's pose is pending.</summary>
     internal void MarkPosePending() => MarkChanged();
 

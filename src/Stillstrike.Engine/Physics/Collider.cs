@@ -160,9 +160,21 @@ public abstract class Collider : Component
     {
         if (_onTransformChanged is not null) return;
         _onTransformChanged = OnTransformChanged;
+        _listening = true;
         _onLayerChanged = OnLayerChanged;
         Transform.Changed += _onTransformChanged;
+        Listen(InWorld);
         SceneObject.LayerChanged += _onLayerChanged;
+    }
+
+    private bool _listening;
+
+    /// <summary>Counts the change handler as listening only while the collider is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
+    internal void Listen(bool inWorld)
+    {
+        if (_onTransformChanged is null || inWorld == _listening) return;
+        _listening = inWorld;
+        Transform.SetListenerDormant(!inWorld);
     }
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);

@@ -358,7 +358,19 @@ public sealed class PhysicsBody : Component
     {
         if (_onTransformChanged is not null) return;
         _onTransformChanged = OnTransformChanged;
+        _listening = true;
         Transform.Changed += _onTransformChanged;
+        Listen(Rigid is not null);
+    }
+
+    private bool _listening;
+
+    /// <summary>Counts the change handler as listening only while the body is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
+    internal void Listen(bool inWorld)
+    {
+        if (_onTransformChanged is null || inWorld == _listening) return;
+        _listening = inWorld;
+        Transform.SetListenerDormant(!inWorld);
     }
 
     protected internal override void OnDisable() => World?.RemoveBody(this);

@@ -8,7 +8,7 @@ namespace Stillstrike.Engine.Physics;
 /// Contacts the engine finds itself: pairs of spheres, capsules and boxes that <see cref="ClosedFormContacts"/>
 /// solves are registered here, from the broad phase's pair callback, the way Jitter2's own narrow phase would
 /// register them (same pair order, same skips, its narrow-phase filter and its contact manifold); the rest are left
-/// to Jitter2.
+/// to Jitter2. The world steps single-threaded (<see cref="Step"/>), so contacts are written without Jitter2's locks.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -32,13 +32,22 @@ public sealed partial class PhysicsWorld
         }
         var world = Jitter;
         if (world.NarrowPhaseFilter is { } filter && !filter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+
+        // What Jitter2's registration does, without its locks: the world steps on this thread alone, and taking the
+        // monitor of an arbiter (whose header holds its hash code) was a quarter of a crowded step.
+        world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
+        ref var data = ref arbiter.Handle.Data;
+        if (!world.PersistentContactManifold) data.UsageMask = 0u;
+        data.ResetMode();
         if (world.EnableAuxiliaryContactPoints)
         {
             var manifold = default(CollisionManifold);
             manifold.BuildManifold(a, b, pointA, pointB, normal);
-            world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, normal, ref manifold);
+            var onA = manifold.ManifoldA;
+            var onB = manifold.ManifoldB;
+            for (var i = 0; i < onA.Length; i++) data.AddContact(onA[i], onB[i], normal);
         }
-        else world.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, pointA, pointB, normal);
+        else data.AddContact(pointA, pointB, normal);
         return false;
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         rigid.AllowedMotion = ToMotionAxes(body.Constraints);
         body.World = this;
         body.Rigid = rigid;
+        body.Listen(true);
         body.WasActive = true;
         var (velocity, angular) = body.TakePendingVelocities();
         if (!body.IsKinematic)
@@ -66,6 +67,7 @@ public sealed partial class PhysicsWorld
         body.Waking = false;
         _jointsStale = true;
         body.Rigid = null;
+        body.Listen(false);
         body.PoseDirty = false;
         body.MassDirty = false;
         // The transform keeps whatever it shows; a returning body starts from there at rest.
@@ -123,6 +125,7 @@ public sealed partial class PhysicsWorld
     {
         collider.World = this;
         collider.InWorld = true;
+        collider.Listen(true);
         collider.Id = ++_nextColliderId;
         collider.ShapeStale = true;
         MarkColliderDirty(collider);
@@ -133,6 +136,7 @@ public sealed partial class PhysicsWorld
         if (!collider.InWorld) return;
         DetachShape(collider);
         collider.InWorld = false;
+        collider.Listen(false);
     }
 
     internal void MarkColliderDirty(Collider collider)

@@ -17,7 +17,16 @@ public sealed class GameNotices
     public string? Stop { get; private set; }
 
     /// <summary>The standing warnings, oldest first.</summary>
-    public IEnumerable<string> Warnings => _warnings.Select(static w => w.Value);
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            // A loop, not a query: the query's iterator over these pairs would be compiled at run time in the first frame.
+            var texts = new string[_warnings.Count];
+            for (var i = 0; i < texts.Length; i++) texts[i] = _warnings[i].Value;
+            return texts;
+        }
+    }
 
     public event Action? Changed;
 

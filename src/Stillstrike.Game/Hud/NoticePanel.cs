@@ -78,7 +78,10 @@ public sealed class NoticePanel : Component
     public void Refresh()
     {
         if (_notices is null) return;
-        var warnings = string.Join("\n", _notices.Warnings.Select(Wrap));
+        var texts = _notices.Warnings;
+        var wrapped = new string[texts.Count];
+        for (var i = 0; i < wrapped.Length; i++) wrapped[i] = Wrap(texts[i]);
+        var warnings = string.Join("\n", wrapped);
         if (_warningText is not null)
         {
             _warningText.Text = warnings;

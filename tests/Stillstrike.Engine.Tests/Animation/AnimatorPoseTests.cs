@@ -175,6 +175,38 @@ public class AnimatorPoseTests
     // Bones are written only when read; a rig read now and then must show exactly what one read every frame
     // shows, fades and layers included (a fade starts from the pose of the frame it was taken, written or not).
     [Fact]
+    public void A_rig_with_a_ragdoll_limb_kept_out_of_the_world_stays_unposed_until_the_limb_enters_it()
+    {
+        var c = new AnimationController("Swing");
+        var swing = new AnimationClip("Swing", 1f);
+        swing.Bone("Arm").Rotate(0f, 0, 0, 0, KeyEase.Linear).Rotate(1f, 0, 0, 40, KeyEase.Linear);
+        c.AddState("Swing", swing);
+        var f = WithRestingArm(c);
+        // A limb as a character carries it while alive: a disabled body and collider on the bone, made ahead.
+        var limb = f.Arm.AddComponent<Stillstrike.Engine.Physics.PhysicsBody>(b => { b.Mass = 1; b.Enabled = false; });
+        var shape = f.Arm.AddComponent<Stillstrike.Engine.Physics.SphereCollider>(s => { s.Radius = 0.1f; s.Enabled = false; });
+        Stillstrike.Engine.Physics.PhysicsWorld.Of(f.Test.Host).PrepareOutOfWorld(f.Root);
+        IPendingPose pose = f.Animator;
+
+        f.Step(3);
+        Assert.True(pose.PosePending, "a limb out of the world needs no pose: nothing read the rig");
+        var shown = f.Arm.Transform.LocalRotation;
+        Assert.False(pose.PosePending);
+
+        // Once the limb is in the world, every bone write must reach it at once.
+        limb.Enabled = true;
+        shape.Enabled = true;
+        f.Step();
+        Assert.False(pose.PosePending, "a limb in the world is told of every pose");
+        Assert.NotEqual(shown, f.Arm.Transform.LocalRotation);
+
+        limb.Enabled = false;
+        shape.Enabled = false;
+        f.Step();
+        Assert.True(pose.PosePending, "out of the world again, the rig is left unposed again");
+    }
+
+    [Fact]
     public void A_rig_read_only_now_and_then_shows_what_a_rig_read_every_frame_shows()
     {
         static AnimationController Controller()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 
 namespace Stillstrike.Engine.Tests.Physics;

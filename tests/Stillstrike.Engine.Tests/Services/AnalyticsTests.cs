@@ -202,4 +202,15 @@ public class AnalyticsTests : IDisposable
         Assert.True(attribution.ConnectedWith("k1"));
         Assert.False(attribution.ConnectedWith("k2"));
     }
+
+    [Theory]
+    [InlineData(2026, 12, 25, 17, 4, 9, 7)]
+    [InlineData(1, 1, 1, 0, 0, 0, 0)]
+    [InlineData(9999, 12, 31, 23, 59, 59, 9_999_999)]
+    [InlineData(2024, 2, 29, 9, 30, 0, 5_000)]
+    public void The_time_field_is_written_as_the_framework_formats_it(int year, int month, int day, int hour, int minute, int second, int extraTicks)
+    {
+        var utc = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc).AddTicks(extraTicks);
+        Assert.Equal(utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture), AnalyticsLine.Timestamp(utc));
+    }
 }

@@ -71,13 +71,15 @@ public class SmallUITests
         Assert.False(TweenSystem.Of(_test.Host).IsTweening(image));
     }
 
-    [Fact]
-    public void The_hand_follows_the_pointer_and_shows_only_while_pressed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // as in the main scene: the hand gives its animator the tap when it wakes
+    public void The_hand_follows_the_pointer_and_shows_only_while_pressed(bool controllerGiven)
     {
         _test.Host.CreateObject("Main Camera").AddComponent<RenderCamera>();
         var canvas = Canvas.Create(_test.Host);
         var handRect = UIRect.CreateChild(canvas.Rect, "Hand");
-        var animator = handRect.SceneObject.AddComponent<Animator>(a => a.Controller = PointerHandAnimation.Controller);
+        var animator = handRect.SceneObject.AddComponent<Animator>(a => a.Controller = controllerGiven ? PointerHandAnimation.Controller : null);
         var picture = _test.Host.CreateObject("Picture", handRect.Transform);
         handRect.SceneObject.AddComponent<Hand>(h =>
         {

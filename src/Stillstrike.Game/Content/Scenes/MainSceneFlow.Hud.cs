@@ -5,7 +5,6 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.UI;
 using Stillstrike.Game.Cameras;
-using Stillstrike.Game.Content.Rig;
 using Stillstrike.Game.Content.Templates;
 using Stillstrike.Game.Hud;
 using Stillstrike.Game.Levels;
@@ -157,11 +156,8 @@ public static partial class MainSceneFlow
             r.SizeDelta = new Vector2(150f, 150f);
             r.Pivot = new Vector2(0.42f, 0.95f); // the fingertip sits on the pointer
         });
-        hand.SceneObject.AddComponent<Animator>(a =>
-        {
-            a.Controller = PointerHandAnimation.Controller;
-            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
-        });
+        // The hand gives its animator the tap controller when it first wakes (see Hand).
+        hand.SceneObject.AddComponent<Animator>(a => a.UpdateMode = AnimatorUpdateMode.UnscaledTime);
         var handImage = UIRect.CreateChild(hand, "Picture", r => r.Stretch());
         handImage.SceneObject.AddComponent<UIImage>(i =>
         {
