@@ -108,7 +108,7 @@ public sealed class DesktopWindow : IDisposable
         if (_smoothing is not null)
         {
             _smoothing.Begin(w, h);
-            _scene.Draw(_host, w, h, Phases, _smoothing.Framebuffer);
+            _scene.Draw(_host, w, h, Phases, _smoothing.Framebuffer, _smoothing.Tiles);
             _smoothing.End();
             Phases.End(DrawPhase.Smoothing);
         }

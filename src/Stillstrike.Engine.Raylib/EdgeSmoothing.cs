@@ -20,10 +20,14 @@ public enum AntiAliasing
     Fxaa,
 }
 
-/// <summary>The off-screen target and the full-screen pass of <see cref="AntiAliasing.Fxaa"/>.</summary>
+/// <summary>
+/// The off-screen target and the passes of <see cref="AntiAliasing.Fxaa"/>: a plain copy of the picture to the window,
+/// then the smoothing filter over the screen tiles <see cref="Tiles"/> marks as holding edges.
+/// </summary>
 internal sealed class EdgeSmoothing : IDisposable
 {
     private readonly Shader _shader;
+    private readonly Shader _copy;
     private readonly int _texelLocation;
     private RenderTexture2D _target;
     private int _width, _height;
@@ -31,9 +35,13 @@ internal sealed class EdgeSmoothing : IDisposable
     public EdgeSmoothing(EngineLog? log)
     {
         _shader = RL.LoadShaderFromMemory(null, Fragment);
+        _copy = RL.LoadShaderFromMemory(null, CopyFragment);
         _texelLocation = RL.GetShaderLocation(_shader, "texel");
         if (_texelLocation < 0) log?.Write("[Window] the edge-smoothing shader did not compile; edges stay sharp.");
     }
+
+    /// <summary>Where this frame's edges can be; the scene marks them as it draws.</summary>
+    public EdgeTiles Tiles { get; } = new();
 
     /// <summary>Frame buffer the world is drawn into this frame.</summary>
     public uint Framebuffer => _target.Id;
@@ -51,34 +59,69 @@ internal sealed class EdgeSmoothing : IDisposable
         RL.BeginTextureMode(_target);
     }
 
-    /// <summary>Ends the off-screen picture and draws it to the window through the smoothing pass.</summary>
+    /// <summary>Ends the off-screen picture and draws it to the window, smoothed where <see cref="Tiles"/> are marked.</summary>
     public void End()
     {
         RL.EndTextureMode();
-        var texel = new Vector2(1f / _width, 1f / _height);
-        RL.SetShaderValue(_shader, _texelLocation, texel, ShaderUniformDataType.Vec2);
-        RL.BeginShaderMode(_shader);
         // The picture replaces the whole window: no blending, which would mix the last frame in wherever
         // transparent things left the picture's alpha below 1.
         Rlgl.DisableColorBlend();
-        // Render textures are stored bottom up.
-        RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
+        RL.BeginShaderMode(_copy);
+        Rect(0, 0, _width, _height);
+        RL.EndShaderMode();
+        var texel = new Vector2(1f / _width, 1f / _height);
+        RL.SetShaderValue(_shader, _texelLocation, texel, ShaderUniformDataType.Vec2);
+        RL.BeginShaderMode(_shader);
+        var tiles = Tiles;
+        for (var row = 0; row < tiles.Rows; row++)
+        {
+            // Runs of marked tiles along a row, one quad each.
+            for (var column = 0; column < tiles.Columns; column++)
+            {
+                if (!tiles[column, row]) continue;
+                var start = column;
+                while (column + 1 < tiles.Columns && tiles[column + 1, row]) column++;
+                Rect(start * EdgeTiles.Size, row * EdgeTiles.Size, Math.Min(_width, (column + 1) * EdgeTiles.Size), Math.Min(_height, (row + 1) * EdgeTiles.Size));
+            }
+        }
         RL.EndShaderMode();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A quad over the picture's pixels x0..x1, y0..y1 counted from the bottom left, reading the picture.</summary>
+    private void Rect(int x0, int y0, int x1, int y1)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        // After Begin: a Begin that changes the draw mode starts a draw call on the default texture.
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The window's 2D space has y down; the shaders read the picture at the pixel they shade.
+        Rlgl.Vertex2f(x0, _height - y1);
+        Rlgl.Vertex2f(x0, _height - y0);
+        Rlgl.Vertex2f(x1, _height - y0);
+        Rlgl.Vertex2f(x1, _height - y1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()
     {
         if (_width > 0) RL.UnloadRenderTexture(_target);
         RL.UnloadShader(_shader);
+        RL.UnloadShader(_copy);
     }
 
     // FXAA in its compact form: luma of the centre and four diagonal neighbours, a blend direction along the
     // edge, two or four taps along it, and the wider result only where it stays within the local luma range.
+    private const string CopyFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0); }
+        """;
+
     private const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
@@ -87,9 +130,11 @@ internal sealed class EdgeSmoothing : IDisposable
 
         void main()
         {
-            // The neighbourhood is read texel by texel: no filtering work where most pixels stop.
+            // The neighbourhood is read texel by texel. The picture is the window's size and stored bottom up, as
+            // window pixels are counted.
             ivec2 size = textureSize(texture0, 0);
-            ivec2 p = clamp(ivec2(fragTexCoord * vec2(size)), ivec2(1), size - 2);
+            ivec2 p = clamp(ivec2(gl_FragCoord.xy), ivec2(1), size - 2);
+            vec2 uv = gl_FragCoord.xy * texel;
             vec3 nw = texelFetch(texture0, p + ivec2(-1, -1), 0).rgb;
             vec3 ne = texelFetch(texture0, p + ivec2(1, -1), 0).rgb;
             vec3 sw = texelFetch(texture0, p + ivec2(-1, 1), 0).rgb;
@@ -99,20 +144,20 @@ internal sealed class EdgeSmoothing : IDisposable
             float lM = dot(centre.rgb, toLuma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            // Flat areas keep their pixel: most of the picture costs five plain reads.
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = centre * fragColor; return; }
+            // Flat areas keep their pixel.
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = centre; return; }
 
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
 
-            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb
-                          + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb
-                                     + texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb
+                          + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb
+                                     + texture(texture0, uv + dir * 0.5).rgb);
             float lB = dot(b, toLuma);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, centre.a) * fragColor;
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, centre.a);
         }
         """;
 }

@@ -33,6 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RendererGroups _casterGroups = new();
     private int _frame;
 
+    /// <summary>The frame's edge tiles to mark, when edges are smoothed.</summary>
+    private EdgeTiles? _edges;
+
     public SceneRenderer(EngineLog? log)
     {
         _log = log;
@@ -46,9 +49,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
-    /// <summary>Draws the world into <paramref name="framebuffer"/> (0: the window) of the given size.</summary>
-    public void Draw(GameHost host, int width, int height, FramePhases phases, uint framebuffer = 0)
+    /// <summary>
+    /// Draws the world into <paramref name="framebuffer"/> (0: the window) of the given size; with
+    /// <paramref name="edges"/>, marks the screen tiles where what it drew can show an edge.
+    /// </summary>
+    public void Draw(GameHost host, int width, int height, FramePhases phases, uint framebuffer = 0, EdgeTiles? edges = null)
     {
+        _edges = edges;
         var camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
         var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
@@ -57,6 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.ClearBackground(horizon.ToRaylib());
         if (camera is null)
         {
+            edges?.Begin(width, height, Matrix4x4.Identity);
             RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
             return;
         }
@@ -64,7 +72,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetViewScale(camera, height);
         var mapping = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available;
         if (mapping) _shadowMap.Aim(settings, camera);
-        var view = new Frustum(Projection(camera, width / (float)Math.Max(1, height)) * GlSpace.View(camera.WorldToCameraMatrix));
+        var clip = Projection(camera, width / (float)Math.Max(1, height)) * GlSpace.View(camera.WorldToCameraMatrix);
+        var view = new Frustum(clip);
+        edges?.Begin(width, height, clip);
+        if (edges is not null && DebugDraw.Of(host).Visible) edges.MarkAll();
         var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + Graphics.InstancedDraws(host).Count;
         var mapped = mapping && casters > 0;
         phases.End(DrawPhase.Gather);
@@ -202,11 +213,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!seen && !casts) continue;
             var texture = TextureFor(r.Material);
             var packed = RendererGroups.Pack(world, r.EffectiveColor);
-            if (seen) _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+            if (seen)
+            {
+                _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+                _edges?.MarkMesh(world, gpu.BoundsMin, gpu.BoundsMax, IsBox(r.Mesh));
+            }
             if (casts) _casterGroups.Add(gpu, texture, unlit, true, packed);
         }
         return _casterGroups.Copies;
     }
+
+    /// <summary>Meshes whose outline lies on their bounding box's edges (boxes, flat squares): large ones mark only those for smoothing.</summary>
+    private static bool IsBox(Stillstrike.Engine.Rendering.Mesh mesh) => mesh == PrimitiveMeshes.Cube || mesh == PrimitiveMeshes.Plane || mesh == PrimitiveMeshes.Quad;
 
     /// <summary>Round primitives smaller than this on screen are drawn from their coarse build.</summary>
     private const float CoarseBelowPixels = 40f;
@@ -258,6 +276,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var matrices = batch.Matrices;
             var colors = batch.Colors;
             for (var i = 0; i < batch.Count; i++) _instanceMatrices[i] = RendererGroups.Pack(matrices[i], colors[i]);
+            if (!castersOnly && _edges is { } edges)
+            {
+                for (var i = 0; i < batch.Count; i++) edges.MarkMesh(matrices[i], gpu.BoundsMin, gpu.BoundsMax, IsBox(batch.Mesh));
+            }
             shader.Prepare(EColor.White, TextureFor(batch.Material), batch.Material.Unlit);
             fixed (Matrix4x4* p = _instanceMatrices) RL.DrawMeshInstanced(gpu.Mesh, shader.Material, p, batch.Count);
         }
@@ -341,7 +363,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_sortKeys, _sorted, 0, count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (var i = 0; i < count; i++) DrawRenderer(_sorted[i]);
+        for (var i = 0; i < count; i++)
+        {
+            DrawRenderer(_sorted[i]);
+            if (_edges is { } edges && _meshes.Get(_sorted[i].Mesh!) is { } gpu) edges.MarkMesh(_sorted[i].Transform.LocalToWorldMatrix, gpu.BoundsMin, gpu.BoundsMax, IsBox(_sorted[i].Mesh!));
+        }
         Array.Clear(_sorted, 0, count);
         Rlgl.EnableDepthMask();
     }
@@ -363,6 +389,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.Begin(DrawMode.Triangles);
             for (var i = 0; i + 3 < n; i += 2)
             {
+                if (_edges is { } edges)
+                {
+                    // The ribbon's two long sides.
+                    edges.MarkSegment(_ribbon[i].Position, _ribbon[i + 2].Position);
+                    edges.MarkSegment(_ribbon[i + 1].Position, _ribbon[i + 3].Position);
+                }
                 Vertex(_ribbon[i]);
                 Vertex(_ribbon[i + 2]);
                 Vertex(_ribbon[i + 1]);

@@ -5,14 +5,18 @@ using Stillstrike.Engine.Rendering;
 
 namespace Stillstrike.Game.Tests.Window;
 
-/// <summary>The window's edge smoothing: a slanted edge gets blended pixels only where smoothing is on.</summary>
+/// <summary>
+/// The window's edge smoothing: a slanted edge gets blended pixels only where smoothing is on, for a small block
+/// (smoothed over its whole area) and a block covering much of the screen (smoothed along its edges only).
+/// </summary>
 [Collection(WindowCollection.Name)]
 public class EdgeSmoothingWindowTests
 {
     [WindowTheory]
-    [InlineData(AntiAliasing.None, false)]
-    [InlineData(AntiAliasing.Fxaa, true)]
-    public void A_slanted_edge_is_blended_only_with_smoothing(AntiAliasing mode, bool blended)
+    [InlineData(AntiAliasing.None, 1f, false)]
+    [InlineData(AntiAliasing.Fxaa, 1f, true)]
+    [InlineData(AntiAliasing.Fxaa, 2.5f, true)]
+    public void A_slanted_edge_is_blended_only_with_smoothing(AntiAliasing mode, float size, bool blended)
     {
         var host = new GameHost(seed: 1);
         using var window = new DesktopWindow(host, WindowCollection.Fast with { Antialias = mode });
@@ -33,12 +37,13 @@ public class EdgeSmoothingWindowTests
         var tile = host.CreateObject("tile");
         tile.Transform.Position = new Vector3(0, 0.5f, 0);
         tile.Transform.EulerAngles = new Vector3(0, 20, 0);
+        tile.Transform.LocalScale = new Vector3(size, 1f, size);
         tile.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = PrimitiveMeshes.Cube;
             r.Material = new Material(new Color(0.95f, 0.95f, 0.95f)) { Unlit = true };
         });
-        var path = WindowCollection.TempPng($"edge-{mode}.png");
+        var path = WindowCollection.TempPng($"edge-{mode}-{size}.png");
         window.Step();
         window.Step(path);
 
