@@ -86,6 +86,12 @@ public sealed class PhysicsBody : Component
     /// </summary>
     internal bool Waking { get; set; }
 
+    /// <summary>
+    /// A joint names this body (its own or its connected body), so its presence and kind matter to joints; a
+    /// character's capsule turning kinematic and back as it chases does not send the world through every joint.
+    /// </summary>
+    internal bool InJoint { get; set; }
+
     internal PhysicsWorld? World { get; set; }
 
     internal List<Collider> Colliders { get; } = new();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stillstrike.Engine.Physics;
 
 /// <summary>
-/// Joints. At the start of a step (after bodies are brought up to date) after a joint or body changed, every
+/// Joints. At the start of a step (after bodies are brought up to date) after a joint, or a body a joint names, changed, every
 /// joint whose bodies are in the world, at least one dynamic, gets its Jitter2 constraints; a joint whose
 /// bodies left, changed or are both kinematic loses them, or, while its bodies' Jitter2 bodies are the ones it was
 /// built on (kept out of the world, or kinematic), keeps them switched off for when it takes hold again. Constraints
@@ -14,13 +14,14 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _joints = new();
 
-    /// <summary>A joint, or a body's presence or motion type, changed since joints were last brought up to date.</summary>
+    /// <summary>A joint, or the presence or motion type of a body a joint names, changed since joints were last brought up to date.</summary>
     private bool _jointsStale;
 
     internal void AddJoint(Joint joint)
     {
         joint.World = this;
         _jointsStale = true;
+        MarkJointBodies(joint);
         if (!_joints.Contains(joint)) _joints.Add(joint);
         if (!joint.RestRecorded) RecordRest(joint);
     }
@@ -35,8 +36,23 @@ public sealed partial class PhysicsWorld
     internal void JointChanged(Joint joint)
     {
         _jointsStale = true;
+        MarkJointBodies(joint);
         TearDown(joint);
         if (!joint.RestRecorded) RecordRest(joint);
+    }
+
+    private static void MarkJointBodies(Joint joint)
+    {
+        if (joint.OwnBody is { } own) own.InJoint = true;
+        if (joint.ConnectedBody is { } connected) connected.InJoint = true;
+    }
+
+    /// <summary>A change of this body's presence or kind: joints are revisited at the next step if one names it.</summary>
+    private void BodyChangedForJoints(PhysicsBody body)
+    {
+        // The body on a joint's own object may have come after the joint.
+        if (!body.InJoint && body.SceneObject.GetComponent<Joint>() is not null) body.InJoint = true;
+        if (body.InJoint) _jointsStale = true;
     }
 
     /// <summary>Takes the two bodies' current relation (from their transforms) as the rest pose.</summary>
@@ -63,6 +79,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];
+            MarkJointBodies(joint);
             var own = joint.OwnBody?.Rigid;
             var connected = joint.ConnectedBody?.Rigid;
             var wanted = own is not null && connected is not null && own != connected

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         ApplySleep(body);
         ResetInterpolation(body);
         _bodies.Add(body);
-        _jointsStale = true;
+        BodyChangedForJoints(body);
         if (body.Interpolation == BodyInterpolation.Interpolate) _interpolated.Add(body);
         MarkMassDirty(body);
 
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
         Park(rigid);
         body.KeptRigid = rigid;
         body.Waking = false;
-        _jointsStale = true;
+        BodyChangedForJoints(body);
         body.Rigid = null;
         body.Listen(false);
         body.PoseDirty = false;
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         if (body.KeptRigid is not { } kept) return;
         body.KeptRigid = null;
-        _jointsStale = true;
+        BodyChangedForJoints(body);
         Jitter.Remove(kept);
     }
 
@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld
         // A kinematic body goes where its transform is: it must not keep an interpolated pose.
         if (body.IsKinematic && body.ShowsInterpolated) ShowSimulatedPose(body);
         rigid.MotionType = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        _jointsStale = true;
+        BodyChangedForJoints(body);
         rigid.Velocity = JVector.Zero;
         rigid.AngularVelocity = JVector.Zero;
         if (_movingKinematic.Remove(body)) body.MovingKinematic = false;

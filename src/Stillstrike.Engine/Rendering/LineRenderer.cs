@@ -20,7 +20,7 @@ public readonly record struct RibbonVertex(Vector3 Position, Color Color);
 /// A polyline drawn as a flat, unlit ribbon whose width and colour run from the start values to the end
 /// values along its length. Points are in world space or in the object's local space.
 /// </summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Component, IRegistryEntry
 {
     private Vector3[] _positions = new Vector3[2];
 
@@ -143,10 +143,12 @@ public sealed class LineRenderer : Component
         }
     }
 
-    private static List<LineRenderer> Registry(GameHost host) => host.GetService(_ => new List<LineRenderer>());
+    private static RendererRegistry<LineRenderer> Registry(GameHost host) => host.GetService(_ => new RendererRegistry<LineRenderer>());
+
+    int IRegistryEntry.RegistrySlot { get; set; } = -1;
 
     /// <summary>Every live line renderer of the host, for the backend to draw.</summary>
-    public static IReadOnlyList<LineRenderer> All(GameHost host) => Registry(host);
+    public static IReadOnlyList<LineRenderer> All(GameHost host) => Registry(host).Items;
 
     protected internal override void OnEnable() => Registry(Host).Add(this);
 

@@ -3,7 +3,7 @@ using Stillstrike.Engine.Core;
 namespace Stillstrike.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform with a material, overridden by its property block.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, IRegistryEntry
 {
     private static readonly string[] ColorProperties = { Material.BaseColorProperty, Material.ColorProperty };
     private readonly MaterialPropertyBlock _block = new();
@@ -39,10 +39,12 @@ public sealed class MeshRenderer : Component
         : _block.TryGetColor(Material.ColorProperty, out c) ? c
         : Material?.BaseColor ?? Color.White;
 
-    private static List<MeshRenderer> Registry(GameHost host) => host.GetService(_ => new List<MeshRenderer>());
+    private static RendererRegistry<MeshRenderer> Registry(GameHost host) => host.GetService(_ => new RendererRegistry<MeshRenderer>());
+
+    int IRegistryEntry.RegistrySlot { get; set; } = -1;
 
     /// <summary>Every live mesh renderer of the host, for the backend to draw.</summary>
-    public static IReadOnlyList<MeshRenderer> All(GameHost host) => Registry(host);
+    public static IReadOnlyList<MeshRenderer> All(GameHost host) => Registry(host).Items;
 
     protected internal override void OnEnable() => Registry(Host).Add(this);
 

@@ -50,7 +50,10 @@ public abstract class EnemyAIBaseState : BaseState
     private int _visit;
     private bool _visiting;
 
-    protected EnemyAIBaseState(IStateSwitcher<BaseState> stateSwitcher) : base(stateSwitcher) { }
+    // The switcher as a component, cast once: every routine of every enemy tests it before each step.
+    private readonly Component? _driver;
+
+    protected EnemyAIBaseState(IStateSwitcher<BaseState> stateSwitcher) : base(stateSwitcher) => _driver = stateSwitcher as Component;
 
     /// <summary>The enemy died while this state was current.</summary>
     public abstract void OnDie();
@@ -75,5 +78,5 @@ public abstract class EnemyAIBaseState : BaseState
     protected bool MayAct(int visit) =>
         IsCurrentVisit(visit) && DriverRuns && _stateSwitcher.State != DieStateIndex;
 
-    private bool DriverRuns => _stateSwitcher is not Component driver || (driver.Exists() && driver.IsActiveAndEnabled);
+    private bool DriverRuns => _driver is null || (_driver.Exists() && _driver.IsActiveAndEnabled);
 }
