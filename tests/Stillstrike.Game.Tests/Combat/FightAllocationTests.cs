@@ -61,16 +61,14 @@ public class FightAllocationTests
                 arena.Steps();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes == 0 || allocations is null) continue;
-                var causes = new List<string>();
                 var ours = bytes;
                 foreach (var c in tracker.ThisFrame)
                 {
                     // The physics library's own step allocated (8 KB, once) only with other tests running beside
                     // this one, from something it shares across the process; the run bench reports it in play.
                     if (c.Source is Type { FullName: "Jitter2.World" }) ours -= c.Bytes;
-                    causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
                 }
-                if (ours > 0) allocations.Add($"frame {i}: {bytes} B ({string.Join("; ", causes)})");
+                if (ours > 0) allocations.Add($"frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
             }
         }
 
@@ -108,24 +106,17 @@ public class FightAllocationTests
             enemy.Health.ApplyDamage(1000f, arena.Player.SceneObject);
             var killBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             tracker.Leave(mark, typeof(Health), "the killing hit");
-            if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({string.Join("; ", Causes(tracker.ThisFrame[start..]))})");
+            if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({Causes(tracker.ThisFrame[start..])})");
             for (var i = 0; i < 600 && !ragdoll.IsAtRest; i++)
             {
                 before = GC.GetAllocatedBytesForCurrentThread();
                 arena.Steps();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes == 0) continue;
-                allocating.Add($"frame {i}: {bytes} B ({string.Join("; ", Causes(tracker.ThisFrame))})");
+                allocating.Add($"frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
             }
             Assert.True(ragdoll.IsActive && ragdoll.IsAtRest, "the ragdoll took over and came to rest");
             return allocating;
-        }
-
-        static List<string> Causes(ReadOnlySpan<FrameAllocations.Charge> charges)
-        {
-            var causes = new List<string>();
-            foreach (var c in charges) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
-            return causes;
         }
 
         Kill(arena.Enemies[0]);
@@ -167,9 +158,7 @@ public class FightAllocationTests
                     arena.Steps();
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (bytes == 0 || allocations is null) continue;
-                    var causes = new List<string>();
-                    foreach (var c in tracker.ThisFrame) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
-                    allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({string.Join("; ", causes)})");
+                    allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
                 }
             }
         }
@@ -181,5 +170,13 @@ public class FightAllocationTests
 
         Assert.True(hits > 10, $"only {hits} hits in 15 s: no real fight was measured");
         Assert.True(allocating.Count == 0, $"{allocating.Count} of 1,800 frames allocated:\n" + string.Join("\n", allocating.Take(15)));
+    }
+
+    /// <summary>What the tracker charged, for a failure message: bytes, source and what of each charge.</summary>
+    private static string Causes(ReadOnlySpan<FrameAllocations.Charge> charges)
+    {
+        var causes = new List<string>();
+        foreach (var c in charges) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
+        return string.Join("; ", causes);
     }
 }
