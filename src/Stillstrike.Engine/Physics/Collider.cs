@@ -17,7 +17,7 @@ public abstract class Collider : Component
 {
     private Vector3 _center;
     private bool _isTrigger;
-    private Action<Transform>? _onTransformChanged;
+    private TransformSubscription _changes;
     private Action<SceneObject>? _onLayerChanged;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
@@ -158,24 +158,14 @@ public abstract class Collider : Component
 
     internal void Subscribe()
     {
-        if (_onTransformChanged is not null) return;
-        _onTransformChanged = OnTransformChanged;
-        _listening = true;
+        if (_changes.IsSubscribed) return;
+        _changes.Subscribe(Transform, OnTransformChanged, InWorld);
         _onLayerChanged = OnLayerChanged;
-        Transform.Changed += _onTransformChanged;
-        Listen(InWorld);
         SceneObject.LayerChanged += _onLayerChanged;
     }
 
-    private bool _listening;
-
-    /// <summary>Counts the change handler as listening only while the collider is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
-    internal void Listen(bool inWorld)
-    {
-        if (_onTransformChanged is null || inWorld == _listening) return;
-        _listening = inWorld;
-        Transform.SetListenerDormant(!inWorld);
-    }
+    /// <summary>Counts the change handler as listening only while the collider is in the world.</summary>
+    internal void Listen(bool inWorld) => _changes.Listen(Transform, inWorld);
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 

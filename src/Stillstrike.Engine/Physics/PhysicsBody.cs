@@ -70,7 +70,7 @@ public sealed class PhysicsBody : Component
     private float _sleepDelay = DefaultSleepDelay;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
-    private Action<Transform>? _onTransformChanged;
+    private TransformSubscription _changes;
 
     internal RigidBody? Rigid { get; set; }
 
@@ -362,22 +362,12 @@ public sealed class PhysicsBody : Component
 
     internal void Subscribe()
     {
-        if (_onTransformChanged is not null) return;
-        _onTransformChanged = OnTransformChanged;
-        _listening = true;
-        Transform.Changed += _onTransformChanged;
-        Listen(Rigid is not null);
+        if (_changes.IsSubscribed) return;
+        _changes.Subscribe(Transform, OnTransformChanged, Rigid is not null);
     }
 
-    private bool _listening;
-
-    /// <summary>Counts the change handler as listening only while the body is in the world (see <see cref="Transform.SetListenerDormant"/>).</summary>
-    internal void Listen(bool inWorld)
-    {
-        if (_onTransformChanged is null || inWorld == _listening) return;
-        _listening = inWorld;
-        Transform.SetListenerDormant(!inWorld);
-    }
+    /// <summary>Counts the change handler as listening only while the body is in the world.</summary>
+    internal void Listen(bool inWorld) => _changes.Listen(Transform, inWorld);
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 
