@@ -61,17 +61,32 @@ public sealed class UIRect : Component
     private bool _invertible = true;
     private float _scaleFactor = 1f;
 
+    /// <summary>
+    /// Places both anchors at one point just before they are read or laid out, for a rectangle that follows
+    /// something (a bar over a character): nothing is computed while nothing reads the rectangle, as in a
+    /// headless run. Null from it leaves the anchors where they are.
+    /// </summary>
+    public Func<Vector2?>? AnchorSource { get; set; }
+
     /// <summary>Lower-left anchor as a fraction of the parent rectangle.</summary>
     public Vector2 AnchorMin
     {
-        get => _anchorMin;
+        get
+        {
+            PlaceFromSource();
+            return _anchorMin;
+        }
         set => Set(ref _anchorMin, value, nameof(AnchorMin));
     }
 
     /// <summary>Upper-right anchor as a fraction of the parent rectangle.</summary>
     public Vector2 AnchorMax
     {
-        get => _anchorMax;
+        get
+        {
+            PlaceFromSource();
+            return _anchorMax;
+        }
         set => Set(ref _anchorMax, value, nameof(AnchorMax));
     }
 
@@ -289,10 +304,16 @@ public sealed class UIRect : Component
         _dirty = true;
     }
 
+    private void PlaceFromSource()
+    {
+        if (AnchorSource?.Invoke() is { } point) SetAnchor(point);
+    }
+
     internal void EnsureLayout()
     {
         var parent = ParentRect;
         parent?.EnsureLayout();
+        PlaceFromSource();
         var canvas = parent is null ? SceneObject.GetComponent<Canvas>() : null;
         var root = parent is null;
         var screen = Host.Screen;

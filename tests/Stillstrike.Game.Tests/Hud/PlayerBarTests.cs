@@ -49,6 +49,25 @@ public class PlayerBarTests
         test.Step();
         Assert.False(bar.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_bar_follows_its_character_when_read_and_waits_off_screen_behind_the_camera()
+    {
+        using var test = new TestHost();
+        test.Host.CreateObject("Camera").AddComponent<Engine.Rendering.Camera>(c => c.Transform.Position = new Vector3(0f, 10f, -10f));
+        var brawler = test.Host.Instantiate(GameTemplates.CreateLibrary().Find(GameTemplates.BrawlerId)!, Vector3.Zero);
+        var bar = brawler.GetComponentInChildren<HealthBarUI>()!;
+        var rect = bar.SceneObject.GetComponent<UIRect>()!;
+        test.Step();
+        var middle = rect.ScreenQuad.Center;
+
+        // Moved after the frame: the bar's own layout (not only its anchor) is placed from where the head is now.
+        brawler.Transform.Position = new Vector3(3f, 0f, 0f);
+        Assert.True(rect.ScreenQuad.Center.X > middle.X + 10f, $"bar at {rect.ScreenQuad.Center}, was {middle}");
+
+        brawler.Transform.Position = new Vector3(0f, 0f, -30f);
+        Assert.Equal(new Vector2(-10f, -10f), bar.Transform.Parent!.SceneObject.GetComponent<UIRect>()!.AnchorMin);
+    }
 }
 
 public class OverHeadTests
