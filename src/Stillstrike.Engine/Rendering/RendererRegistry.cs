@@ -29,7 +29,9 @@ internal sealed class RendererRegistry<T> where T : class, IRegistryEntry
     public void Add(T item)
     {
         if (item.RegistrySlot >= 0) return;
-        if (_holes > 32 && _holes * 2 > _items.Count) Compact();
+        // A full list with holes is closed up rather than grown: renderers shown and hidden again and again in a
+        // fight (attack areas, shots) would otherwise grow it now and then in play.
+        if (_holes > 0 && (_items.Count == _items.Capacity || _holes > 32 && _holes * 2 > _items.Count)) Compact();
         item.RegistrySlot = _items.Count;
         _items.Add(item);
     }

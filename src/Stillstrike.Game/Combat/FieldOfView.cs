@@ -3,6 +3,7 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Routines;
 using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Combat;
@@ -32,7 +33,7 @@ public sealed class FieldOfView : Component, IMeshBuilder
     [Editable] public int targetMask;
     [Editable] public int obstacleMask;
 
-    private readonly List<PhysicsBody> _visibleTargets = new();
+    private readonly List<PhysicsBody> _visibleTargets = new(4);
 
     /// <summary>View rays per degree, 0 to 1.</summary>
     [Editable(Min = 0, Max = 1)] public float meshResolution;
@@ -72,14 +73,30 @@ public sealed class FieldOfView : Component, IMeshBuilder
 
     private PhysicsWorld World => PhysicsWorld.Of(Host);
 
-    protected override void OnEnable() => StartRoutine(FindTargetsWithDelay());
+    private readonly SearchSteps _searchSteps;
+    private TimedRoutine? _search;
+    private readonly Mesh _builtMesh;
+
+    // Made with the component: an attack area is first shown (its Awake and Start) in the middle of a fight.
+    public FieldOfView()
+    {
+        _searchSteps = new SearchSteps(this);
+        _builtMesh = new Mesh("View Mesh", this);
+    }
+
+    protected override void OnEnable()
+    {
+        // The same routine and steps each time the area is shown again: showing it allocates nothing.
+        _search?.Stop();
+        _search = StartRoutine(_searchSteps.Begin(), _search);
+    }
 
     protected override void Start()
     {
         _selfTransform = Transform;
         _viewMeshHolder = GetComponent<MeshRenderer>();
         _renderer = _viewMeshHolder ?? _renderer;
-        viewMesh = new Mesh("View Mesh", this);
+        viewMesh = _builtMesh;
         viewMesh.MarkStale();
         if (_viewMeshHolder is not null) _viewMeshHolder.Mesh = viewMesh;
     }
@@ -103,13 +120,27 @@ public sealed class FieldOfView : Component, IMeshBuilder
         return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
     }
 
-    private IEnumerator FindTargetsWithDelay()
+    /// <summary>The target search each frame from the one after the area was shown: a routine body made once and begun again.</summary>
+    private sealed class SearchSteps(FieldOfView view) : IEnumerator
     {
-        while (true)
+        private bool _started;
+
+        public object? Current => null;
+
+        public SearchSteps Begin()
         {
-            yield return null;
-            FindVisibleTargets();
+            _started = false;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (_started) view.FindVisibleTargets();
+            _started = true;
+            return true;
+        }
+
+        public void Reset() => _started = false;
     }
 
     public void FindVisibleTargets()

@@ -29,6 +29,19 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     /// <summary>Attacking is switched on.</summary>
     public bool CanAttack => _canAttack;
 
+    /// <summary>
+    /// Projectiles a ranged attacker has made ready in the pool as it is built: its shots and grenades overlap (a
+    /// gunner fires about every 1.3 s a shot that lives 1.5 s; a grenadier throws about every 1.7 s a grenade that
+    /// lives 4.4 s with its blast).
+    /// </summary>
+    public const int ReadyProjectiles = 3;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (_projectile is not null) ProjectilePool.Of(Host).Reserve(_projectile, ReadyProjectiles);
+    }
+
     protected override void OnEnable()
     {
         if (_animatorDelegate is null) return;

@@ -28,7 +28,8 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     public Player? _player;
 
     private EnemyBehaviour? _target;
-    private readonly List<EnemyBehaviour> _enemiesOnAttackDistanceRange = new();
+    // Room for a sector's crowd from the start: the player is made anew for each sector, and growing it was play's allocation.
+    private readonly List<EnemyBehaviour> _enemiesOnAttackDistanceRange = new(16);
     private AttackActivator[] _attackActivators = Array.Empty<AttackActivator>();
     private readonly List<AttackActivator> _foundActivators = new();
     private bool _onAttackingState;

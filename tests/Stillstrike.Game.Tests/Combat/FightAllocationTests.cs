@@ -8,7 +8,7 @@ using Stillstrike.Game.Tests.Fixtures;
 namespace Stillstrike.Game.Tests.Combat;
 
 /// <summary>
-/// A fight in steady state allocates nothing: the real player and real brawlers strike each other (hits, hurt
+/// A fight in steady state allocates nothing: the real player and real brawlers (or slashers) strike each other (hits, hurt
 /// feedback, emoji, sounds, health bars, camera shake) frame after frame, and no frame may allocate on the
 /// game's thread. The brawlers' AI is off and their attacks are switched on directly, and health is restored
 /// now and then so nobody dies: a state switch or a death is not steady state. On failure the message names
@@ -17,15 +17,19 @@ namespace Stillstrike.Game.Tests.Combat;
 [Collection(AloneCollection.Name)]
 public class FightAllocationTests
 {
-    [Fact]
-    public void Steady_fighting_allocates_nothing_on_the_game_thread()
+    // A slasher's attack area is a field of view, a brawler's a line; both are shown for each attack and hidden after it.
+    [Theory]
+    [InlineData(GameTemplates.BrawlerId)]
+    [InlineData(GameTemplates.SlasherId)]
+    public void Steady_fighting_allocates_nothing_on_the_game_thread(string kind)
     {
-        var arena = new StrikeArena(new Vector3(0f, 0f, 1.2f), new Vector3(0.9f, 0f, 0.9f));
+        var arena = new StrikeArena(kind, new Vector3(0f, 0f, 1.2f), new Vector3(0.9f, 0f, 0.9f));
         var host = arena.Test.Host;
         var tracker = new FrameAllocations();
         host.Allocations = tracker;
         arena.AllowAttacking();
-        foreach (var enemy in arena.Enemies) enemy.GetComponent<Stillstrike.Game.Enemies.EnemyAttackBehaviour>()!.SetAttackState(true);
+        foreach (var enemy in arena.Enemies) enemy.GetComponent<EnemyAttackBehaviour>()!.SetAttackState(true);
+        var areas = arena.Enemies.Select(e => e.GetComponent<EnemyAIBehaviour>()!._attackArea!).ToList();
         var healths = new List<Health> { arena.Player.Health };
         foreach (var enemy in arena.Enemies) healths.Add(enemy.Health);
 
@@ -49,19 +53,22 @@ public class FightAllocationTests
                     foreach (var h in healths) h.ResetHealthToDefault();
                 }
                 var before = GC.GetAllocatedBytesForCurrentThread();
+                // Shown and hidden as the AI's attacking state does on entering and leaving it.
+                if (i % 60 is 10 or 40)
+                {
+                    foreach (var area in areas) area.SetActive(i % 60 == 10);
+                }
                 arena.Steps();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes == 0 || allocations is null) continue;
-                var causes = new List<string>();
                 var ours = bytes;
                 foreach (var c in tracker.ThisFrame)
                 {
                     // The physics library's own step allocated (8 KB, once) only with other tests running beside
                     // this one, from something it shares across the process; the run bench reports it in play.
                     if (c.Source is Type { FullName: "Jitter2.World" }) ours -= c.Bytes;
-                    causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
                 }
-                if (ours > 0) allocations.Add($"frame {i}: {bytes} B ({string.Join("; ", causes)})");
+                if (ours > 0) allocations.Add($"frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
             }
         }
 
@@ -99,24 +106,17 @@ public class FightAllocationTests
             enemy.Health.ApplyDamage(1000f, arena.Player.SceneObject);
             var killBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             tracker.Leave(mark, typeof(Health), "the killing hit");
-            if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({string.Join("; ", Causes(tracker.ThisFrame[start..]))})");
+            if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({Causes(tracker.ThisFrame[start..])})");
             for (var i = 0; i < 600 && !ragdoll.IsAtRest; i++)
             {
                 before = GC.GetAllocatedBytesForCurrentThread();
                 arena.Steps();
                 var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (bytes == 0) continue;
-                allocating.Add($"frame {i}: {bytes} B ({string.Join("; ", Causes(tracker.ThisFrame))})");
+                allocating.Add($"frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
             }
             Assert.True(ragdoll.IsActive && ragdoll.IsAtRest, "the ragdoll took over and came to rest");
             return allocating;
-        }
-
-        static List<string> Causes(ReadOnlySpan<FrameAllocations.Charge> charges)
-        {
-            var causes = new List<string>();
-            foreach (var c in charges) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
-            return causes;
         }
 
         Kill(arena.Enemies[0]);
@@ -158,9 +158,7 @@ public class FightAllocationTests
                     arena.Steps();
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (bytes == 0 || allocations is null) continue;
-                    var causes = new List<string>();
-                    foreach (var c in tracker.ThisFrame) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
-                    allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({string.Join("; ", causes)})");
+                    allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
                 }
             }
         }
@@ -172,5 +170,13 @@ public class FightAllocationTests
 
         Assert.True(hits > 10, $"only {hits} hits in 15 s: no real fight was measured");
         Assert.True(allocating.Count == 0, $"{allocating.Count} of 1,800 frames allocated:\n" + string.Join("\n", allocating.Take(15)));
+    }
+
+    /// <summary>What the tracker charged, for a failure message: bytes, source and what of each charge.</summary>
+    private static string Causes(ReadOnlySpan<FrameAllocations.Charge> charges)
+    {
+        var causes = new List<string>();
+        foreach (var c in charges) causes.Add($"{c.Bytes} B {(c.Source as Type)?.Name ?? c.Source.ToString()} {c.What}");
+        return string.Join("; ", causes);
     }
 }

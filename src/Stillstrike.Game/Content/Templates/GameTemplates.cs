@@ -5,6 +5,7 @@ public static class GameTemplates
 {
     public const string PlayerId = PlayerTemplate.Id;
     public const string BrawlerId = BrawlerTemplate.Id;
+    public const string SlasherId = SlasherTemplate.Id;
     public const string GunnerId = GunnerTemplate.Id;
     public const string GrenadierId = GrenadierTemplate.Id;
 

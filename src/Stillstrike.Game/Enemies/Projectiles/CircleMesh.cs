@@ -11,11 +11,10 @@ public sealed class CircleMesh : Component
     public readonly record struct ViewCastInfo(bool hit, Vector3 point, float dst, float angle);
 
     private MeshRenderer? _meshHolder;
-    public Mesh mesh = null!;
+    public Mesh mesh = new("Mesh");
 
     protected override void Awake()
     {
-        mesh = new Mesh("Mesh");
         _meshHolder = GetComponent<MeshRenderer>() ?? throw new InvalidOperationException($"CircleMesh \"{Name}\" needs a MeshRenderer on its object.");
         _meshHolder.Mesh = mesh;
     }

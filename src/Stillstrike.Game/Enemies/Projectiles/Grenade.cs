@@ -41,7 +41,12 @@ public sealed class Grenade : Projectile
 
     public float Radius => _radius;
 
-    protected override void Awake() => _circleMesh = GetComponentInChildren<CircleMesh>(true);
+    protected override void Awake()
+    {
+        _circleMesh = GetComponentInChildren<CircleMesh>(true);
+        // Drawn once as the copy is made, so the mesh has its room before the copy's first throw in a fight.
+        _circleMesh?.DrawMesh(_radius, CircleSteps);
+    }
 
     protected override void OnEnable()
     {

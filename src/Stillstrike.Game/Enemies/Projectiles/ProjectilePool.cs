@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Tweening;
 
 namespace Stillstrike.Game.Enemies.Projectiles;
@@ -50,6 +51,22 @@ public sealed class ProjectilePool
                 p.Pool = this;
                 p.Template = template;
             }));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> more copies of <paramref name="template"/> now and puts them in the pool, each
+    /// with a copy of the flying body it fires or throws, with their physics objects built: for a load, so a fight
+    /// takes its projectiles from the pool instead of building them in play.
+    /// </summary>
+    public void Reserve(ObjectTemplate template, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var copy = Make(template, Vector3.Zero, Quaternion.Identity);
+            if (copy.GetComponent<Projectile>()?._projectileTemplate is { } flying) Reserve(flying, 1);
+            PooledObject.Release(copy);
+            PhysicsWorld.Of(_host).PrepareOutOfWorld(copy);
+        }
     }
 
     internal void Return(PooledObject pooled)
