@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Threading.Tasks.Sources;
 
@@ -21,6 +22,24 @@ public struct PooledRoutineBuilder
     private Exception? _failedAtOnce;
 
     public static PooledRoutineBuilder Create() => default;
+
+    /// <summary>
+    /// Makes sure the calling thread's pools hold at least <paramref name="count"/> spare boxes for each routine
+    /// <paramref name="owner"/> declares with this builder, so that as many more of them can wait at once without
+    /// allocating in play. Call it while loading, with the number of objects that run those routines.
+    /// </summary>
+    public static void Reserve(Type owner, int count)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var method in owner.GetMethods(all))
+        {
+            if (method.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType != typeof(PooledRoutineBuilder)) continue;
+            if (method.GetCustomAttribute<AsyncStateMachineAttribute>()?.StateMachineType is not { } machine) continue;
+            typeof(RoutineBox<>).MakeGenericType(machine)
+                .GetMethod(nameof(RoutineBox<IAsyncStateMachine>.Reserve), BindingFlags.Static | BindingFlags.Public)!
+                .Invoke(null, [count]);
+        }
+    }
 
     public ValueTask Task => _box is not null ? new ValueTask(_box, _box.Version)
         : _failedAtOnce is not null ? ValueTask.FromException(_failedAtOnce)
@@ -104,6 +123,18 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox where TStateMachine
     public override Action MoveNextAction => _moveNext;
 
     public static RoutineBox<TStateMachine> Rent() => _pool is { Count: > 0 } pool ? pool.Pop() : new RoutineBox<TStateMachine>();
+
+    /// <summary>Adds boxes to the pool until it holds <paramref name="count"/> spare ones.</summary>
+    /// <remarks>
+    /// Spare, not made: a routine dropped while it waited (its scene unloaded) never gives its box back.
+    /// </remarks>
+    public static void Reserve(int count)
+    {
+        var pool = _pool ??= new Stack<RoutineBox<TStateMachine>>(count);
+        // The boxes out in use may come back while the reserve is still spare: room for them keeps a return from growing the stack.
+        pool.EnsureCapacity(2 * count);
+        while (pool.Count < count) pool.Push(new RoutineBox<TStateMachine>());
+    }
 
     protected override void Return()
     {

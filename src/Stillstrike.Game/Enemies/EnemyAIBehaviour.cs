@@ -2,6 +2,7 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Engine.Routines;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Players;
@@ -56,10 +57,24 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         _allEnemyStates.Add(new Fleeing(this, _settings, _health, _animatorCommands));
         _allEnemyStates.Add(new Die(this, _animatorCommands));
         _machine = new StateMachine<EnemyAIBaseState>(_allEnemyStates, deferSwitches: true);
+        ReserveStateRoutines();
 
         // A death reported while waiting had no state to reach; the enemy starts where it would have ended.
         if (_diedBeforeStates) await _machine.EnterFirst<Die>();
         else await _machine.EnterFirst();
+    }
+
+    /// <summary>
+    /// Every enemy of the level may enter the same state in the same frame: the states' pooled routines get a box
+    /// for each of them now, rather than one at a time in play as more enemies than before meet at once.
+    /// </summary>
+    private void ReserveStateRoutines()
+    {
+        var enemies = new List<EnemyAIBehaviour>();
+        Host.FindObjectsByType(enemies, includeInactive: true);
+        PooledRoutineBuilder.Reserve(typeof(Idle), enemies.Count);
+        PooledRoutineBuilder.Reserve(typeof(Chasing), enemies.Count);
+        PooledRoutineBuilder.Reserve(typeof(Attacking), enemies.Count);
     }
 
     private async Task WaitPlayerInitializing()
