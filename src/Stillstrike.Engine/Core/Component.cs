@@ -111,6 +111,12 @@ public abstract class Component
     /// </summary>
     public TimedRoutine StartRoutine(IEnumerator routine, TimedRoutine? reuse) => Host.Routines.StartTimed(this, routine, reuse);
 
+    /// <summary>
+    /// An ended routine owned by this component, to pass as the reuse of <see cref="StartRoutine(IEnumerator, TimedRoutine?)"/>:
+    /// made while loading, the first start in play allocates nothing either.
+    /// </summary>
+    public TimedRoutine MakeRoutine() => new(this);
+
     public void StopRoutine(TimedRoutine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Host.Routines.StopTimedOwnedBy(this);

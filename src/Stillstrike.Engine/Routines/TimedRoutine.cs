@@ -18,6 +18,13 @@ public sealed class TimedRoutine
         _stack.Push(body);
     }
 
+    /// <summary>An ended routine with no body, made ahead to be started later without allocating.</summary>
+    internal TimedRoutine(Component owner)
+    {
+        Owner = owner;
+        IsRunning = false;
+    }
+
     public Component Owner { get; }
 
     /// <summary>In the scheduler's list of timed routines (until the end of the phase it ended in).</summary>

@@ -34,7 +34,13 @@ public sealed class Shot : Projectile
 
     public LineRenderer? Line => _line;
 
-    protected override void Awake() => _line = GetComponentInChildren<LineRenderer>(true);
+    protected override void Awake()
+    {
+        _line = GetComponentInChildren<LineRenderer>(true);
+        // Made with the copy, so that its first aim in play allocates nothing either.
+        _aimingSteps = new AimingSteps(this);
+        _aimingRoutine = MakeRoutine();
+    }
 
     /// <summary>Aiming has ended: the line shows the firing colour until the shot is gone.</summary>
     public bool Armed { get; private set; }
