@@ -21,6 +21,16 @@ public sealed class CameraFeedback : Component
     private Health? _playerHealth;
     private LevelSector? _sector;
 
+    // Made once: a method group is a new delegate each time it is subscribed, and that happens in play.
+    private readonly Action<float> _onPlayerHurt;
+    private readonly Action<Enemy> _onEnemyDied;
+
+    public CameraFeedback()
+    {
+        _onPlayerHurt = OnPlayerHurt;
+        _onEnemyDied = OnEnemyDied;
+    }
+
     protected override void OnEnable()
     {
         Destructible.OnDestroed[Host] += OnCrateBroken;
@@ -47,17 +57,17 @@ public sealed class CameraFeedback : Component
     private void FollowPlayer(Health? health)
     {
         if (health == _playerHealth) return;
-        if (_playerHealth is not null) _playerHealth.OnHealthChange -= OnPlayerHurt;
+        if (_playerHealth is not null) _playerHealth.OnHealthChange -= _onPlayerHurt;
         _playerHealth = health;
-        if (health is not null) health.OnHealthChange += OnPlayerHurt;
+        if (health is not null) health.OnHealthChange += _onPlayerHurt;
     }
 
     private void FollowSector(LevelSector? sector)
     {
         if (sector == _sector) return;
-        if (_sector is not null) _sector.OnSectorEnemyDied -= OnEnemyDied;
+        if (_sector is not null) _sector.OnSectorEnemyDied -= _onEnemyDied;
         _sector = sector;
-        if (sector is not null) sector.OnSectorEnemyDied += OnEnemyDied;
+        if (sector is not null) sector.OnSectorEnemyDied += _onEnemyDied;
     }
 
     private void OnCrateBroken() => _crateShake?.Shake();
