@@ -20,7 +20,9 @@ public class SettingsPanelWindowTests
         var dir = Path.Combine(Path.GetTempPath(), "stillstrike-window-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "settings.png");
         var host = new GameHost(seed: 1, dataFolder: dir);
-        var code = DesktopRunner.Run(host, WindowCollection.Fast with { Frames = 40, ScreenshotPath = path }, h =>
+        // Capped at 60 frames a second, the 60 frames after the panel opens cover at least its 0.8 s unfolding:
+        // uncapped, a fast machine shoots it half unfolded.
+        var code = DesktopRunner.Run(host, WindowCollection.Fast with { Frames = 80, FrameRateCap = 60, ScreenshotPath = path }, h =>
         {
             StillstrikeGame.Install(h, new GameOptions());
             // Once the game has booted: the music off, the panel open.
