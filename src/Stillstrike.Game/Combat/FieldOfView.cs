@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
@@ -120,27 +119,14 @@ public sealed class FieldOfView : Component, IMeshBuilder
         return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
     }
 
-    /// <summary>The target search each frame from the one after the area was shown: a routine body made once and begun again.</summary>
-    private sealed class SearchSteps(FieldOfView view) : IEnumerator
+    /// <summary>The target search each frame from the one after the area was shown.</summary>
+    private sealed class SearchSteps(FieldOfView view) : RoutineSteps
     {
-        private bool _started;
-
-        public object? Current => null;
-
-        public SearchSteps Begin()
+        protected override bool Step(bool first)
         {
-            _started = false;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_started) view.FindVisibleTargets();
-            _started = true;
+            if (!first) view.FindVisibleTargets();
             return true;
         }
-
-        public void Reset() => _started = false;
     }
 
     public void FindVisibleTargets()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
@@ -57,16 +56,15 @@ public sealed class Shot : Projectile
         ActiveProjectiles.Of(Host).Remove(this);
     }
 
-    private AimingSteps? _aimingSteps;
-    private TimedRoutine? _aimingRoutine;
+    private AimingSteps _aimingSteps = null!;
+    private TimedRoutine _aimingRoutine = null!;
 
     protected override void Launch()
     {
         Armed = false;
         ActiveProjectiles.Of(Host).OnShotAimed(this);
         // The same routine and steps each time the copy is used again: a shot per attack allocates nothing.
-        _aimingSteps ??= new AimingSteps(this);
-        _aimingRoutine?.Stop();
+        _aimingRoutine.Stop();
         _aimingRoutine = StartRoutine(_aimingSteps.Begin(), _aimingRoutine);
     }
 
@@ -76,26 +74,16 @@ public sealed class Shot : Projectile
     /// The aim, a frame at a time: the line sweeps after the attacker's facing for the aiming time, then turns to the
     /// firing colour and the shot goes off after its delay. A routine body made once per copy and begun again.
     /// </summary>
-    private sealed class AimingSteps(Shot shot) : IEnumerator
+    private sealed class AimingSteps(Shot shot) : RoutineSteps
     {
-        private bool _started;
         private float _timer;
 
-        public object? Current => null;
-
-        public AimingSteps Begin()
-        {
-            _started = false;
-            return this;
-        }
-
-        public bool MoveNext()
+        protected override bool Step(bool first)
         {
             var line = shot._line ?? throw new InvalidOperationException($"Shot \"{shot.Name}\" has no line renderer below it.");
             var time = shot.Time;
-            if (!_started)
+            if (first)
             {
-                _started = true;
                 _timer = shot._aimingTime;
                 line.PositionCount = 2;
                 line.SetPosition(0, shot.Muzzle);
@@ -118,8 +106,6 @@ public sealed class Shot : Projectile
             shot.Schedule(shot.GoOff, shot._delay);
             return false;
         }
-
-        public void Reset() => _started = false;
     }
 
     protected override void Damage()
