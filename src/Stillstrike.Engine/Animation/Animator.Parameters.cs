@@ -86,7 +86,7 @@ public sealed partial class Animator
             return;
         }
         var parameters = controller.Parameters;
-        _controllerSlots = new int[parameters.Count];
+        _controllerSlots = ControllerSlotsFor(controller, parameters.Count);
         foreach (var p in parameters)
         {
             if (_slotOf.TryGetValue(p.Hash, out var index))
