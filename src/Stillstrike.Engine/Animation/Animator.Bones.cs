@@ -56,6 +56,7 @@ public sealed partial class Animator
     private void Bind()
     {
         _bound = true;
+        _bonesMarked = false;
         var controller = _controller!;
         _bindings ??= new Dictionary<AnimationController, Binding>();
         if (!_bindings.TryGetValue(controller, out var binding)) _bindings[controller] = binding = Build(controller, _layers);
