@@ -21,6 +21,7 @@ public sealed partial class Animator
     private void Bind()
     {
         _bound = true;
+        _bonesMarked = false;
         var controller = _controller!;
         var bones = new List<BoneBinding>();
         var indexOf = new Dictionary<string, int>();

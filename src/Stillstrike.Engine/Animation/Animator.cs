@@ -46,6 +46,8 @@ public sealed partial class Animator : Component, IPendingPose
     private int _generation;
     private AnimationSystem? _system;
     private bool _posePending;
+    // The bones were marked for the pending pose and nothing has settled it since: they are all still stale.
+    private bool _bonesMarked;
 
     public AnimationController? Controller
     {
@@ -316,13 +318,18 @@ public sealed partial class Animator : Component, IPendingPose
     {
         var bones = _bones;
         if (bones.Length == 0) return;
+        // A bone turns fresh only through a read, and that writes the pending pose first; so while the pose stays
+        // pending every bone is still stale from the last marking and marking it again would change nothing.
+        var stillMarked = _posePending && _bonesMarked;
         _posePending = true;
         if (_posesAtOnce || RigHasListeners())
         {
             WritePendingPose();
             return;
         }
+        if (stillMarked) return;
         for (var b = 0; b < bones.Length; b++) bones[b].Transform?.MarkPosePending();
+        _bonesMarked = true;
     }
 
     private bool RigHasListeners()
@@ -343,6 +350,7 @@ public sealed partial class Animator : Component, IPendingPose
         if (!_posePending) return;
         // Cleared first: the bone writes below read the bones back, which must not come here again.
         _posePending = false;
+        _bonesMarked = false;
         var n = _bones.Length;
         if (n == 0) return;
         for (var li = 0; li < _layers.Length; li++)

@@ -92,6 +92,47 @@ public class LifecycleTests
         Assert.Contains("Update", b);
     }
 
+    [Fact]
+    public void Components_switched_off_and_on_every_frame_are_each_updated_once_a_frame_in_the_order_they_were_enabled()
+    {
+        // Holes left by the switched-off ones are closed up only now and then, so they must neither skip nor repeat anyone.
+        var test = new TestHost();
+        var order = new List<int>();
+        var counters = Enumerable.Range(0, 40).Select(i => test.Host.CreateObject($"o{i}").AddComponent<Counter>(c => (c.Id, c.Order) = (i, order))).ToArray();
+        var enabledOrder = counters.Select(c => c.Id).ToList();
+        test.Step();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            // A few off each frame, some of them back on (to the end of the order), the others on a later frame.
+            foreach (var id in new[] { (frame * 7) % 40, (frame * 13 + 5) % 40, (frame * 3 + 1) % 40 })
+            {
+                var c = counters[id];
+                c.Enabled = !c.Enabled;
+                enabledOrder.Remove(id);
+                if (c.Enabled) enabledOrder.Add(id);
+            }
+            if (frame % 2 == 0)
+            {
+                var back = counters[(frame * 11 + 2) % 40];
+                back.Enabled = false;
+                back.Enabled = true;
+                enabledOrder.Remove(back.Id);
+                enabledOrder.Add(back.Id);
+            }
+            order.Clear();
+            test.Step();
+            Assert.Equal(enabledOrder, order);
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Id;
+        public List<int> Order = null!;
+
+        protected internal override void Update() => Order.Add(Id);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
