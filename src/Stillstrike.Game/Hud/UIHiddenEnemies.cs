@@ -34,8 +34,26 @@ public sealed class UIHiddenEnemies : Component
         _mainCamera ??= RenderCamera.Main(Host);
     }
 
+    // The level whose largest sector the pool was last sized for.
+    private LevelSectorsProvider? _sizedFor;
+
+    // Shown as play starts (a state switch): the pool is made then for the level's largest sector, not in its first frame.
+    protected override void OnEnable() => SizeForLevel();
+
+    private void SizeForLevel()
+    {
+        var sectors = _levelProvider?.LevelSectorsProvider;
+        if (sectors is null || ReferenceEquals(sectors, _sizedFor)) return;
+        _sizedFor = sectors;
+        var most = 0;
+        foreach (var sector in sectors.LevelSectors) most = Math.Max(most, sector.EnemiesCount);
+        Grow(most);
+        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, _indicators.Count);
+    }
+
     protected override void Update()
     {
+        SizeForLevel();
         var sector = LevelSector;
         if (sector is null) return;
         var enemies = sector.LiveEnemies;

@@ -49,11 +49,17 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
 
     public bool CanAttack => _canAttack;
 
+    // The turn towards the target, and the one it replaces in the same frame.
+    private const int TurnTweens = 2;
+
     protected override void Awake()
     {
         base.Awake();
         _player ??= GetComponent<Player>();
+        TweenSystem.Of(Host).Reserve(TurnTweens);
     }
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(TurnTweens);
 
     protected override void OnEnable()
     {
