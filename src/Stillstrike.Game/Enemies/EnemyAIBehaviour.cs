@@ -124,10 +124,10 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         if (_machine?.Current is { } current) Host.Routines.RunDetached(current.Stop(), "EnemyAIBehaviour.OnDisable");
     }
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (!debug.Visible || _settings is null) return;
+        if (_settings is null) return;
         var p = Transform.Position;
         var attackDistance = _attackBehaviour is null ? 0f : _attackBehaviour.AttackDistance;
         debug.AddSphere(p, _settings.EnemyViewRadius, Color.Yellow);

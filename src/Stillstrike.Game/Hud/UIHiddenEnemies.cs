@@ -108,10 +108,10 @@ public sealed class UIHiddenEnemies : Component
     private static readonly Color EdgeColor = new(1f, 0f, 0f, 1f);
 
     /// <summary>With the debug overlay on (F3): the rectangle the arrows are kept in, just beyond the near plane.</summary>
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (!debug.Visible || _mainCamera is null) return;
+        if (_mainCamera is null) return;
         var depth = _mainCamera.NearClip + 0.5f;
         Span<Vector3> corners = stackalloc Vector3[4];
         corners[0] = _mainCamera.ViewportToWorldPoint(new Vector3(_xOffset, _yOffset, depth));

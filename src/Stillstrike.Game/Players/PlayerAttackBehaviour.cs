@@ -85,7 +85,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     private static readonly Color ReachColor = new(1f, 0f, 0f);
 
     /// <summary>With the debug overlay on (F3): the attack box, and the reach within which the player starts attacking.</summary>
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         if (DrawAttackBoxInOverlay()) DebugDraw.Of(Host).AddSphere(Transform.Position, _attackDistance, ReachColor);
     }
