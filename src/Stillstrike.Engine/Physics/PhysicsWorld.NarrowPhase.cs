@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
         ref var data = ref arbiter.Handle.Data;
         if (!world.PersistentContactManifold) data.UsageMask = 0u;
-        data.ResetMode();
+        data.ResetMode(FixedTurn(bodyA, ContactData.SolveMode.AngularBody1) | FixedTurn(bodyB, ContactData.SolveMode.AngularBody2));
         if (world.EnableAuxiliaryContactPoints)
         {
             var manifold = default(CollisionManifold);
@@ -50,4 +50,12 @@ public sealed partial class PhysicsWorld
         else data.AddContact(pointA, pointB, normal);
         return false;
     }
+
+    /// <summary>
+    /// The solver's angular part for a body that cannot turn (a character): its world inverse inertia is zero, so that
+    /// part adds exact zeros to the effective mass and to the angular velocity. Left out, the step comes out the same
+    /// to the bit, and the solver skips that work for the crowd's contacts.
+    /// </summary>
+    private static ContactData.SolveMode FixedTurn(RigidBody body, ContactData.SolveMode angular) =>
+        (body.AllowedMotion & MotionAxes.Angular) == 0 ? angular : ContactData.SolveMode.None;
 }
