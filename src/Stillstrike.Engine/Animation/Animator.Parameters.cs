@@ -88,7 +88,7 @@ public sealed partial class Animator
             return;
         }
         var parameters = controller.Parameters;
-        _controllerSlots = new int[parameters.Count];
+        _controllerSlots = ControllerSlotsFor(controller, parameters.Count);
         foreach (var p in parameters)
         {
             var index = IndexOf(p.Hash);

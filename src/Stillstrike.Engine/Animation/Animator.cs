@@ -61,8 +61,7 @@ public sealed partial class Animator : Component, IPendingPose
             _controller = value;
             _generation++;
             AdoptParameters(value);
-            _layers = value is null ? Array.Empty<LayerPlayback>() : new LayerPlayback[value.Layers.Count];
-            for (var i = 0; i < _layers.Length; i++) _layers[i] = new LayerPlayback(value!.Layers[i]);
+            _layers = value is null ? Array.Empty<LayerPlayback>() : LayersFor(value);
             _bound = false;
         }
     }
@@ -103,6 +102,8 @@ public sealed partial class Animator : Component, IPendingPose
     {
         WritePendingPose();
         _bound = false;
+        // Bindings made or prepared before name the bones as they were; the current layers play on.
+        _bindings = null;
     }
 
     // --- Hooks --------------------------------------------------------------------------
@@ -453,6 +454,24 @@ public sealed partial class Animator : Component, IPendingPose
             Layer = layer;
             State = layer.DefaultState!;
             SampledState = State;
+        }
+
+        /// <summary>Back to the default state at its start, as a new layer would be; the pose buffers are kept.</summary>
+        public void Restart()
+        {
+            State = Layer.DefaultState!;
+            Time = 0;
+            PreviousTime = 0;
+            FreshEntry = true;
+            Tracks = null;
+            FadeDuration = 0f;
+            FadeElapsed = 0f;
+            SampledState = State;
+            SampledTime = 0;
+            SampledTracks = null;
+            SampledFadeDuration = 0f;
+            SampledFadeElapsed = 0f;
+            SampleStale = false;
         }
 
         public readonly AnimatorLayer Layer;

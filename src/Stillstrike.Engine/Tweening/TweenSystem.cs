@@ -65,6 +65,27 @@ public sealed class TweenSystem
         }
     }
 
+    /// <summary>Tweens waiting in the pool, ready to be handed out without allocating.</summary>
+    public int PooledCount => _pool.Count;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens now, into the pool, for something that will start that many at once in
+    /// play (a death's fades, a camera punch): call it while loading, and <see cref="Release"/> the same count when
+    /// that something goes. Reservations add up, so characters dying together each find theirs.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _pool.EnsureCapacity(_pool.Count + count);
+        for (var i = 0; i < count; i++) _pool.Push(new TweenCore(this));
+    }
+
+    /// <summary>Lets go of up to <paramref name="count"/> pooled tweens, the end of a <see cref="Reserve"/>.</summary>
+    public void Release(int count)
+    {
+        for (var i = 0; i < count && _pool.Count > 0; i++) _pool.Pop();
+    }
+
     // --- Making tweens ------------------------------------------------------------------
 
     /// <summary>Moves the world position to <paramref name="end"/>.</summary>

@@ -24,6 +24,21 @@ public sealed class PickableReceiver : Component
         _attackArea = GetComponentInChildren<CharacterAttackArea>();
     }
 
+    /// <summary>
+    /// The animator binds the clips of every weapon lying in the loaded scenes now, as the character arrives, so that
+    /// picking one up in the fight only switches to bones already found.
+    /// </summary>
+    protected override void Start()
+    {
+        if (_animator is null) return;
+        var weapons = new List<AttackBonus>();
+        Host.FindObjectsByType(weapons, includeInactive: true);
+        foreach (var weapon in weapons)
+        {
+            if (weapon._settings?.Controller is { } controller) _animator.Prepare(controller);
+        }
+    }
+
     public void PickUp(AttackSettings settings, PickableModel? model)
     {
         _attackBehaviour?.SetupAttackParams(settings);

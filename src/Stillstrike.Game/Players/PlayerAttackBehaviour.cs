@@ -49,11 +49,17 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
 
     public bool CanAttack => _canAttack;
 
+    // The turn towards the target, and the one it replaces in the same frame.
+    private const int TurnTweens = 2;
+
     protected override void Awake()
     {
         base.Awake();
         _player ??= GetComponent<Player>();
+        TweenSystem.Of(Host).Reserve(TurnTweens);
     }
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(TurnTweens);
 
     protected override void OnEnable()
     {
@@ -68,7 +74,7 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     private static readonly Color ReachColor = new(1f, 0f, 0f);
 
     /// <summary>With the debug overlay on (F3): the attack box, and the reach within which the player starts attacking.</summary>
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         if (DrawAttackBoxInOverlay()) DebugDraw.Of(Host).AddSphere(Transform.Position, _attackDistance, ReachColor);
     }

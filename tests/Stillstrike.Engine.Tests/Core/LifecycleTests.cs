@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Core;
@@ -90,6 +91,33 @@ public class LifecycleTests
         test.Step();
         Assert.Empty(a);
         Assert.Contains("Update", b);
+    }
+
+    [Fact]
+    public void The_overlay_hook_runs_after_the_late_hooks_and_only_while_the_debug_overlay_is_shown()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var recorder = test.Host.CreateObject("o").AddComponent<HookRecorder>(r => r.Journal = journal);
+        test.Step(3);
+        Assert.DoesNotContain("OnDrawOverlay", journal);
+
+        var overlay = DebugDraw.Of(test.Host);
+        overlay.Visible = true;
+        journal.Clear();
+        test.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDrawOverlay" }, journal.Where(j => j != "FixedUpdate"));
+
+        recorder.Enabled = false;
+        journal.Clear();
+        test.Step();
+        Assert.Empty(journal);
+
+        recorder.Enabled = true;
+        overlay.Visible = false;
+        journal.Clear();
+        test.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate" }, journal.Where(j => j != "FixedUpdate"));
     }
 
     [Fact]

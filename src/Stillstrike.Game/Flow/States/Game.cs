@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Routines;
@@ -58,6 +59,9 @@ public sealed class Game : GameState
         _playerKillsRecorder = playerKillsRecorder;
         _saveData = saveData;
         _playerProvider = playerProvider;
+        // The level's last kill starts one of these in play: their boxes and watcher are made now.
+        PooledRoutineBuilder.Reserve(typeof(Game), 1);
+        host.Routines.ReserveDetached(1);
     }
 
     private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
@@ -116,7 +120,8 @@ public sealed class Game : GameState
         _host.Routines.RunDetached(LoseRoutine(), "Game.FailLevel");
     }
 
-    private async Task WinRoutine()
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask WinRoutine()
     {
         Player.Health.OnDie -= OnPlayerDied;
         // The level is won: a grenade still in the air must not kill the player under the win screen.
@@ -125,7 +130,8 @@ public sealed class Game : GameState
         await _stateSwitcher.SwitchState<Win>();
     }
 
-    private async Task LoseRoutine()
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask LoseRoutine()
     {
         await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeLose));
         await _stateSwitcher.SwitchState<Lose>();
