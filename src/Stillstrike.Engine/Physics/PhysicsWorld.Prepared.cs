@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
             rigid.Orientation = body.Transform.Rotation.ToJ();
             Park(rigid);
             body.KeptRigid = rigid;
+            _keptBodies++;
         }
 
         var colliders = new List<Collider>();
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
             var offset = Vector3.Transform(t.TransformPoint(collider.Center) - bt.Position, inverse);
             var rotation = Quaternion.Normalize(inverse * t.Rotation);
             PlacedShape(collider, collider.Dimensions(t.LossyScale), offset, rotation);
+            _keptColliders++;
             body.Colliders.Capacity = Math.Max(body.Colliders.Capacity, body.Colliders.Count + 4);
         }
 
@@ -73,6 +75,28 @@ public sealed partial class PhysicsWorld
             Build(joint, connected, own);
             Suspend(joint);
         }
+        MakeRoomForKept();
+    }
+
+    // Bodies and colliders with their Jitter2 objects kept out of the world, ready to enter it.
+    private int _keptBodies;
+    private int _keptColliders;
+
+    /// <summary>
+    /// Room in the world's own lists for everything kept out of it entering at once (one hit killing several
+    /// characters), so that entering, and the flush and queries after, never grow them in play.
+    /// </summary>
+    private void MakeRoomForKept()
+    {
+        var bodies = _bodies.Count + Math.Max(0, _keptBodies);
+        _bodies.EnsureCapacity(bodies);
+        _dirtyBodies.EnsureCapacity(bodies);
+        _massDirty.EnsureCapacity(bodies);
+        _interpolated.EnsureCapacity(bodies);
+        var colliders = _byShape.Count + Math.Max(0, _keptColliders);
+        _byShape.EnsureCapacity(colliders);
+        _dirtyColliders.EnsureCapacity(colliders);
+        _candidates.EnsureCapacity(colliders);
     }
 
     /// <summary>The body a collider would belong to, enabled or not: the first on its object or above it.</summary>
