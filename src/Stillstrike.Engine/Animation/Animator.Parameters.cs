@@ -89,8 +89,9 @@ public sealed partial class Animator
         }
         var parameters = controller.Parameters;
         _controllerSlots = ControllerSlotsFor(controller, parameters.Count);
-        foreach (var p in parameters)
+        for (var n = 0; n < parameters.Count; n++)
         {
+            var p = parameters[n];
             var index = IndexOf(p.Hash);
             if (index >= 0)
             {

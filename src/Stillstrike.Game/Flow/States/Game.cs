@@ -95,6 +95,7 @@ public sealed class Game : GameState
         Sectors.OnLevelComplete -= CompleteLevel;
         Sectors.OnSectorComplete -= OnSectorComplete;
         _playerTransporter.OnTransitionFadeIn -= OnChangeSector;
+        Player.Health.OnDie -= OnPlayerDied;
         Player.OnGameStateEnd();
         return Task.CompletedTask;
     }
@@ -123,8 +124,9 @@ public sealed class Game : GameState
     [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask WinRoutine()
     {
-        Player.Health.OnDie -= OnPlayerDied;
-        // The level is won: a grenade still in the air must not kill the player under the win screen.
+        // The level is won: a grenade still in the air must not kill the player under the win screen. The player's
+        // death handler is left till the state stops: a result is pending, so it does nothing, and taking it off the
+        // death event here would rebuild that event's handler list in the frame of the last kill.
         Player.Health.SetImmutable(true);
         await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeWin));
         await _stateSwitcher.SwitchState<Win>();
