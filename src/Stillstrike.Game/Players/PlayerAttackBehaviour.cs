@@ -168,14 +168,14 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
                 if (d < best)
                 {
                     _target = e;
-                    e.Indicator?.Activate();
+                    e.MarkTargeted();
                     if (!_disableAutoTargeting) TurnTowards(e);
                     best = d;
                 }
             }
             else
             {
-                e.Indicator?.Deactivate();
+                e.MarkPassive();
             }
         }
         if (_target is not null && _target != previous) OnAggroInvocator();
