@@ -11,7 +11,11 @@ namespace Stillstrike.Engine.Raylib;
 /// </summary>
 internal sealed class EdgeTiles
 {
-    public const int Size = 32;
+    /// <summary>
+    /// Tile side in pixels. Smaller tiles follow a mark more closely (a line or a box edge marks a band one or two tiles
+    /// wide); 16 marks a fifth less of the screen than 32 in a fight, 8 little less again for four times the tiles.
+    /// </summary>
+    public const int Size = 16;
 
     /// <summary>Pixels around a mark that are marked too: the pass reads and blends across an edge.</summary>
     private const float Pad = 3f;

@@ -22,7 +22,16 @@ public sealed class AnimationSystem
 
     internal void Add(Animator animator) => _animators.Add(animator);
 
-    internal void Remove(Animator animator) => _animators.Remove(animator);
+    internal void Remove(Animator animator)
+    {
+        // By reference: the list's own search makes the type's equality comparer on its first use, in the fight.
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            if (!ReferenceEquals(_animators[i], animator)) continue;
+            _animators.RemoveAt(i);
+            return;
+        }
+    }
 
     private void Run()
     {

@@ -17,16 +17,86 @@ public sealed partial class Animator
     // The bones with no other bone above them: a listener anywhere in the rig lives below one of these.
     private Transform[] _topBones = Array.Empty<Transform>();
 
-    /// <summary>Finds every bone the controller's clips name, once, and sizes the pose buffers.</summary>
+    // Every controller bound here so far, or prepared: switching back to one reuses its binding.
+    private Dictionary<AnimationController, Binding>? _bindings;
+
+    /// <summary>
+    /// Binds the bones <paramref name="controller"/>'s clips name now, without playing it, so that a later switch to it
+    /// (a weapon picked up in the fight) finds its bones, buffers and layers made and allocates nothing. Call it
+    /// while loading, once the bones exist.
+    /// </summary>
+    public void Prepare(AnimationController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        controller.Seal();
+        _bindings ??= new Dictionary<AnimationController, Binding>();
+        if (!_bindings.ContainsKey(controller)) _bindings[controller] = Build(controller, layers: null);
+    }
+
+    /// <summary>The layers a switch to <paramref name="controller"/> plays, restarted; new ones unless it was bound before.</summary>
+    private LayerPlayback[] LayersFor(AnimationController controller)
+    {
+        if (_bindings is not null && _bindings.TryGetValue(controller, out var binding))
+        {
+            foreach (var l in binding.Layers) l.Restart();
+            return binding.Layers;
+        }
+        var layers = new LayerPlayback[controller.Layers.Count];
+        for (var i = 0; i < layers.Length; i++) layers[i] = new LayerPlayback(controller.Layers[i]);
+        return layers;
+    }
+
+    /// <summary>The value slots' table a switch to <paramref name="controller"/> fills, kept with its binding.</summary>
+    private int[] ControllerSlotsFor(AnimationController controller, int count) =>
+        _bindings is not null && _bindings.TryGetValue(controller, out var binding) && binding.ControllerSlots.Length == count
+            ? binding.ControllerSlots
+            : new int[count];
+
+    /// <summary>Takes the binding of the current controller, made now unless it was bound or prepared before, and sizes the pose buffers.</summary>
     private void Bind()
     {
         _bound = true;
+        _bonesMarked = false;
         var controller = _controller!;
+        _bindings ??= new Dictionary<AnimationController, Binding>();
+        if (!_bindings.TryGetValue(controller, out var binding)) _bindings[controller] = binding = Build(controller, _layers);
+        // Prepared while another controller played, the binding's layers are the ones the switch installed.
+        binding.Layers = _layers;
+        binding.ControllerSlots = _controllerSlots;
+        for (var i = 0; i < binding.Clips.Length; i++) FindEventReceivers(binding.Clips[i]);
+        ReleaseBones();
+        _posesAtOnce = false;
+        foreach (var b in binding.Bones)
+        {
+            var t = b.Transform!;
+            if (t.PoseSource is null) t.PoseSource = this;
+            else if (!ReferenceEquals(t.PoseSource, this)) _posesAtOnce = true;
+        }
+        _bones = binding.Bones;
+        _topBones = binding.TopBones;
+        _trackBones = binding.TrackBones;
+        _output = binding.Output;
+        var n = _bones.Length;
+        foreach (var l in _layers)
+        {
+            if (l.Pose.Length != n) l.Pose = new BonePose[n];
+            if (l.FadeFrom.Length != n) l.FadeFrom = new BonePose[n];
+            for (var b = 0; b < n; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
+            l.Tracks = l.State.Clip is { } clip && _trackBones.TryGetValue(clip, out var map) ? map : null;
+            l.FadeDuration = 0f;
+        }
+    }
+
+    /// <summary>Finds every bone the controller's clips name, once, with the buffers its poses need.</summary>
+    private Binding Build(AnimationController controller, LayerPlayback[]? layers)
+    {
         var bones = new List<BoneBinding>();
         var indexOf = new Dictionary<string, int>();
         var trackBones = new Dictionary<AnimationClip, int[]>();
+        var clips = new List<AnimationClip>();
         foreach (var clip in controller.Clips())
         {
+            clips.Add(clip);
             var map = new int[clip.Tracks.Count];
             for (var i = 0; i < map.Length; i++)
             {
@@ -63,28 +133,42 @@ public sealed partial class Animator
                 bones[index] = binding;
             }
             trackBones[clip] = map;
-            FindEventReceivers(clip);
         }
-        ReleaseBones();
-        _posesAtOnce = false;
-        foreach (var binding in bones)
+        var boneArray = bones.ToArray();
+        if (layers is null)
         {
-            var t = binding.Transform!;
-            if (t.PoseSource is null) t.PoseSource = this;
-            else if (!ReferenceEquals(t.PoseSource, this)) _posesAtOnce = true;
+            layers = new LayerPlayback[controller.Layers.Count];
+            for (var i = 0; i < layers.Length; i++)
+            {
+                layers[i] = new LayerPlayback(controller.Layers[i])
+                {
+                    Pose = new BonePose[boneArray.Length],
+                    FadeFrom = new BonePose[boneArray.Length],
+                };
+            }
         }
-        _bones = bones.ToArray();
-        _topBones = TopBones(_bones);
-        _trackBones = trackBones;
-        _output = new BonePose[_bones.Length];
-        foreach (var l in _layers)
+        return new Binding
         {
-            l.Pose = new BonePose[_bones.Length];
-            l.FadeFrom = new BonePose[_bones.Length];
-            for (var b = 0; b < _bones.Length; b++) l.Pose[b] = l.Layer.IsAdditive ? BonePose.Identity : _bones[b].Rest;
-            l.Tracks = l.State.Clip is { } clip && trackBones.TryGetValue(clip, out var map) ? map : null;
-            l.FadeDuration = 0f;
-        }
+            Bones = boneArray,
+            TopBones = TopBones(boneArray),
+            TrackBones = trackBones,
+            Clips = clips.ToArray(),
+            Output = new BonePose[boneArray.Length],
+            Layers = layers,
+            ControllerSlots = new int[controller.Parameters.Count],
+        };
+    }
+
+    /// <summary>What binding a controller made: its bones, each clip's track-to-bone map, and the buffers and layers that play it.</summary>
+    private sealed class Binding
+    {
+        public BoneBinding[] Bones = Array.Empty<BoneBinding>();
+        public Transform[] TopBones = Array.Empty<Transform>();
+        public Dictionary<AnimationClip, int[]> TrackBones = new();
+        public AnimationClip[] Clips = Array.Empty<AnimationClip>();
+        public BonePose[] Output = Array.Empty<BonePose>();
+        public LayerPlayback[] Layers = Array.Empty<LayerPlayback>();
+        public int[] ControllerSlots = Array.Empty<int>();
     }
 
     /// <summary>

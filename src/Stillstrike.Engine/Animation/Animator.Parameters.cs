@@ -8,8 +8,10 @@ public sealed partial class Animator
 {
     private static readonly ConcurrentDictionary<int, string> Names = new();
 
-    private readonly Dictionary<int, int> _slotOf = new();
-    private readonly List<ParameterSlot> _slots = new();
+    // Every parameter with a value here, in the order first met, searched by id: a character has a handful, and
+    // code writes some of them every frame, where a dictionary's buckets cost a cache miss more than the scan.
+    private ParameterSlot[] _slots = new ParameterSlot[8];
+    private int _slotCount;
 
     // The slot of each parameter of the current controller, by its index there (slots are never removed).
     private int[] _controllerSlots = Array.Empty<int>();
@@ -76,7 +78,7 @@ public sealed partial class Animator
     public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
 
     /// <summary>Whether a parameter has a value here (declared by the controller or written by code).</summary>
-    public bool HasParameter(int id) => _slotOf.ContainsKey(id);
+    public bool HasParameter(int id) => IndexOf(id) >= 0;
 
     private void AdoptParameters(AnimationController? controller)
     {
@@ -86,54 +88,69 @@ public sealed partial class Animator
             return;
         }
         var parameters = controller.Parameters;
-        _controllerSlots = new int[parameters.Count];
-        foreach (var p in parameters)
+        _controllerSlots = ControllerSlotsFor(controller, parameters.Count);
+        for (var n = 0; n < parameters.Count; n++)
         {
-            if (_slotOf.TryGetValue(p.Hash, out var index))
+            var p = parameters[n];
+            var index = IndexOf(p.Hash);
+            if (index >= 0)
             {
-                var s = _slots[index];
+                ref var s = ref _slots[index];
                 var keep = s.Type == p.Type || (IsNumeric(s.Type) && IsNumeric(p.Type));
-                _slots[index] = new ParameterSlot(p.Type, keep ? s.Value : p.DefaultValue);
+                s = new ParameterSlot(p.Hash, p.Type, keep ? s.Value : p.DefaultValue);
             }
             else
             {
-                index = _slots.Count;
-                _slotOf[p.Hash] = index;
-                _slots.Add(new ParameterSlot(p.Type, p.DefaultValue));
+                index = AddSlot(new ParameterSlot(p.Hash, p.Type, p.DefaultValue));
             }
             _controllerSlots[p.Index] = index;
         }
     }
 
     /// <summary>The value slot of a parameter of the current controller (every transition condition names one).</summary>
-    private ref ParameterSlot ControllerSlot(AnimatorParameter p) =>
-        ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots)[_controllerSlots[p.Index]];
+    private ref ParameterSlot ControllerSlot(AnimatorParameter p) => ref _slots[_controllerSlots[p.Index]];
 
     private ref ParameterSlot Slot(int id, AnimatorParameterType type)
     {
-        if (!_slotOf.TryGetValue(id, out var index))
+        var index = IndexOf(id);
+        if (index < 0)
         {
             // Code may write parameters before a controller arrives; with one, an unknown name is a content error.
             if (_controller is not null && SceneObject is not null && _undeclaredParameters.Add(id))
             {
                 Host.Log.Write($"[Animator] \"{SceneObject.Name}\": controller \"{_controller.Name}\" has no parameter \"{NameOf(id)}\".");
             }
-            index = _slots.Count;
-            _slotOf[id] = index;
-            _slots.Add(new ParameterSlot(type, 0f));
+            index = AddSlot(new ParameterSlot(id, type, 0f));
         }
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_slots);
-        ref var slot = ref span[index];
+        ref var slot = ref _slots[index];
         CheckKind(id, slot.Type, type);
         return ref slot;
     }
 
     private float Read(int id, AnimatorParameterType type)
     {
-        if (!_slotOf.TryGetValue(id, out var index)) return 0f;
+        var index = IndexOf(id);
+        if (index < 0) return 0f;
         var slot = _slots[index];
         CheckKind(id, slot.Type, type);
         return slot.Value;
+    }
+
+    private int IndexOf(int id)
+    {
+        var slots = _slots;
+        for (var i = 0; i < _slotCount; i++)
+        {
+            if (slots[i].Id == id) return i;
+        }
+        return -1;
+    }
+
+    private int AddSlot(ParameterSlot slot)
+    {
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_slotCount] = slot;
+        return _slotCount++;
     }
 
     private static void CheckKind(int id, AnimatorParameterType have, AnimatorParameterType asked)
@@ -146,12 +163,14 @@ public sealed partial class Animator
 
     private struct ParameterSlot
     {
-        public ParameterSlot(AnimatorParameterType type, float value)
+        public ParameterSlot(int id, AnimatorParameterType type, float value)
         {
+            Id = id;
             Type = type;
             Value = value;
         }
 
+        public int Id;
         public AnimatorParameterType Type;
         public float Value;
     }

@@ -46,6 +46,8 @@ public sealed partial class Animator : Component, IPendingPose
     private int _generation;
     private AnimationSystem? _system;
     private bool _posePending;
+    // The bones were marked for the pending pose and nothing has settled it since: they are all still stale.
+    private bool _bonesMarked;
 
     public AnimationController? Controller
     {
@@ -59,8 +61,7 @@ public sealed partial class Animator : Component, IPendingPose
             _controller = value;
             _generation++;
             AdoptParameters(value);
-            _layers = value is null ? Array.Empty<LayerPlayback>() : new LayerPlayback[value.Layers.Count];
-            for (var i = 0; i < _layers.Length; i++) _layers[i] = new LayerPlayback(value!.Layers[i]);
+            _layers = value is null ? Array.Empty<LayerPlayback>() : LayersFor(value);
             _bound = false;
         }
     }
@@ -101,6 +102,8 @@ public sealed partial class Animator : Component, IPendingPose
     {
         WritePendingPose();
         _bound = false;
+        // Bindings made or prepared before name the bones as they were; the current layers play on.
+        _bindings = null;
     }
 
     // --- Hooks --------------------------------------------------------------------------
@@ -316,13 +319,18 @@ public sealed partial class Animator : Component, IPendingPose
     {
         var bones = _bones;
         if (bones.Length == 0) return;
+        // A bone turns fresh only through a read, and that writes the pending pose first; so while the pose stays
+        // pending every bone is still stale from the last marking and marking it again would change nothing.
+        var stillMarked = _posePending && _bonesMarked;
         _posePending = true;
         if (_posesAtOnce || RigHasListeners())
         {
             WritePendingPose();
             return;
         }
+        if (stillMarked) return;
         for (var b = 0; b < bones.Length; b++) bones[b].Transform?.MarkPosePending();
+        _bonesMarked = true;
     }
 
     private bool RigHasListeners()
@@ -343,6 +351,7 @@ public sealed partial class Animator : Component, IPendingPose
         if (!_posePending) return;
         // Cleared first: the bone writes below read the bones back, which must not come here again.
         _posePending = false;
+        _bonesMarked = false;
         var n = _bones.Length;
         if (n == 0) return;
         for (var li = 0; li < _layers.Length; li++)
@@ -445,6 +454,24 @@ public sealed partial class Animator : Component, IPendingPose
             Layer = layer;
             State = layer.DefaultState!;
             SampledState = State;
+        }
+
+        /// <summary>Back to the default state at its start, as a new layer would be; the pose buffers are kept.</summary>
+        public void Restart()
+        {
+            State = Layer.DefaultState!;
+            Time = 0;
+            PreviousTime = 0;
+            FreshEntry = true;
+            Tracks = null;
+            FadeDuration = 0f;
+            FadeElapsed = 0f;
+            SampledState = State;
+            SampledTime = 0;
+            SampledTracks = null;
+            SampledFadeDuration = 0f;
+            SampledFadeElapsed = 0f;
+            SampleStale = false;
         }
 
         public readonly AnimatorLayer Layer;

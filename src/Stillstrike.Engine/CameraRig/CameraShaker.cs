@@ -23,7 +23,11 @@ public sealed class CameraShaker
     {
         // Its own noise seeds, so shaking never changes the game's random sequence.
         _random = new Random(host.Random.Seed ^ 0x5EED);
+        // Made with the shaker: a fight's first overlapping shakes (a hit as a grenade lands) then make none.
+        for (var i = 0; i < ShakesMadeAhead; i++) _finished.Push(new CameraShake());
     }
+
+    private const int ShakesMadeAhead = 8;
 
     /// <summary>The host's shaker.</summary>
     public static CameraShaker Of(GameHost host) => CameraRigSystem.Of(host).Shaker;

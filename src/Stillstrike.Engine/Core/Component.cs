@@ -33,7 +33,7 @@ public abstract class Component
     /// <summary>OnEnable has run and OnDisable has not since.</summary>
     internal bool Live { get; set; }
 
-    internal int[] HookSlots { get; } = { -1, -1, -1 };
+    internal int[] HookSlots { get; } = { -1, -1, -1, -1 };
 
     public bool IsDestroyed { get; internal set; }
 
@@ -68,6 +68,12 @@ public abstract class Component
 
     /// <summary>Each physics step, before the world steps.</summary>
     protected internal virtual void FixedUpdate() { }
+
+    /// <summary>
+    /// Each frame after the late hooks, only while the debug overlay is shown (<see cref="Rendering.DebugDraw.Visible"/>):
+    /// for drawing debug shapes, which in a late hook every copy of a crowd would be called for in every frame.
+    /// </summary>
+    protected internal virtual void OnDrawOverlay() { }
 
     protected internal virtual void OnTriggerEnter(Collider other) { }
 

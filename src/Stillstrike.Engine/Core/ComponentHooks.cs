@@ -19,6 +19,7 @@ public enum ComponentHooks
     OnDestroy = 1 << 9,
     OnApplicationQuit = 1 << 10,
     OnApplicationPause = 1 << 11,
+    OnDrawOverlay = 1 << 12,
 }
 
 internal static class ComponentHookTable

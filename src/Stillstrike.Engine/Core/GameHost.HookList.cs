@@ -3,9 +3,10 @@ namespace Stillstrike.Engine.Core;
 public sealed partial class GameHost
 {
     /// <summary>
-    /// Components registered for one hook, safe to change while being iterated: removals leave a hole
-    /// that is compacted after the next pass (so destroying many objects at once stays linear);
-    /// additions during a pass wait for the next one.
+    /// Components registered for one hook, safe to change while being iterated: removals leave a hole,
+    /// skipped by the passes and closed up in order once holes make an eighth of the list (so destroying many
+    /// objects at once stays linear, and a crowd whose shots and areas come and go every frame does not rewrite
+    /// every later entry each frame); additions during a pass wait for the next one.
     /// </summary>
     private sealed class HookList
     {
@@ -70,14 +71,16 @@ public sealed partial class GameHost
             finally
             {
                 _iterating--;
-                if (_iterating == 0 && _holes > 0) Compact();
+                if (_iterating == 0 && _holes > 0 && _holes * 8 >= _count) Compact();
             }
         }
 
         private void Compact()
         {
-            var write = 0;
-            for (var read = 0; read < _count; read++)
+            // Entries before the first hole keep their places, and their components are not touched.
+            var write = Array.IndexOf(_items, null, 0, _count);
+            if (write < 0) write = _count;
+            for (var read = write; read < _count; read++)
             {
                 var c = _items[read];
                 if (c is null) continue;

@@ -85,6 +85,7 @@ public sealed partial class GameHost
     private readonly HookList _update;
     private readonly HookList _late;
     private readonly HookList _fixed;
+    private readonly HookList _overlay;
     private readonly List<Component> _pendingStart = new(64);
     private readonly List<SceneObject> _pendingDestroy = new(32);
     private readonly List<Component> _pendingComponentDestroy = new(8);
@@ -100,6 +101,7 @@ public sealed partial class GameHost
         _update = new HookList(this, 0, "Update");
         _late = new HookList(this, 1, "LateUpdate");
         _fixed = new HookList(this, 2, "FixedUpdate");
+        _overlay = new HookList(this, 3, "OnDrawOverlay");
         Time = new GameTime(clock ?? new SystemClock());
         Routines = new RoutineScheduler(Time, Log, ReportFailure);
         Scenes = new SceneManager(this);
@@ -330,6 +332,7 @@ public sealed partial class GameHost
         if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
         if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
+        if ((c.Hooks & ComponentHooks.OnDrawOverlay) != 0) _overlay.Add(c);
         if (!c.Started) _pendingStart.Add(c);
     }
 
@@ -338,7 +341,11 @@ public sealed partial class GameHost
         _update.Remove(c);
         _late.Remove(c);
         _fixed.Remove(c);
+        _overlay.Remove(c);
     }
+
+    /// <summary>The debug overlay is shown: components' overlay hooks run (set through <see cref="Rendering.DebugDraw.Visible"/>).</summary>
+    internal bool OverlayShown { get; set; }
 
     /// <summary>Number of components receiving each-frame hooks; for tests and the bench.</summary>
     public int UpdateListenerCount => _update.Count;
@@ -381,6 +388,7 @@ public sealed partial class GameHost
         RunSystems(FramePhase.BeforeLateUpdate);
 
         _late.Invoke(static c => c.LateUpdate());
+        if (OverlayShown) _overlay.Invoke(static c => c.OnDrawOverlay());
         RunSystems(FramePhase.AfterLateUpdate);
 
         mark = Allocations?.Enter() ?? -1;

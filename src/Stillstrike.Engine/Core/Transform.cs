@@ -32,6 +32,11 @@ public sealed class Transform
     private bool _silenced;
     // Change handlers on this transform and everything below it; a stale subtree without any needs no walk.
     private int _listenersBelow;
+    // Of those, the ones on this transform itself.
+    private int _listenersHere;
+    // Children whose world cache is fresh. With none, and no listener below the children's level, a change here
+    // need not visit the children: each would find itself stale with nothing to tell.
+    private int _freshChildren;
     private int _version;
 
     /// <summary>The animator whose pending pose this transform waits for, if it is a bone.</summary>
@@ -47,6 +52,9 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so that parenting that many later allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Raised after the transform or one of its parents moved by code (the physics bridge listens).</summary>
@@ -56,13 +64,13 @@ public sealed class Transform
         {
             var before = _changed;
             _changed += value;
-            if (!ReferenceEquals(before, _changed)) AddListenersUpward(1);
+            if (!ReferenceEquals(before, _changed)) AddOwnListeners(1);
         }
         remove
         {
             var before = _changed;
             _changed -= value;
-            if (!ReferenceEquals(before, _changed)) AddListenersUpward(-1);
+            if (!ReferenceEquals(before, _changed)) AddOwnListeners(-1);
         }
     }
 
@@ -262,6 +270,7 @@ public sealed class Transform
             _lossyScale = parent._lossyScale * _localScale;
         }
         _worldStale = false;
+        if (parent is not null) parent._freshChildren++;
         _inverseStale = true;
     }
 
@@ -330,6 +339,7 @@ public sealed class Transform
         {
             Parent.AddListenersUpward(-_listenersBelow);
             Parent._children.Remove(this);
+            if (!_worldStale) Parent._freshChildren--;
         }
 
         Parent = parent;
@@ -338,6 +348,7 @@ public sealed class Transform
         {
             parent._children.Add(this);
             parent.AddListenersUpward(_listenersBelow);
+            if (!_worldStale) parent._freshChildren++;
         }
 
         if (worldPositionStays)
@@ -360,6 +371,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent.AddListenersUpward(-_listenersBelow);
         Parent._children.RemoveAt(Parent._children.LastIndexOf(this));
+        if (!_worldStale) Parent._freshChildren--;
         Parent = null;
         MarkStaleSilently();
     }
@@ -368,8 +380,15 @@ public sealed class Transform
     private void MarkStaleSilently()
     {
         if (_worldStale) return;
-        _worldStale = true;
+        TurnStale();
+        if (_freshChildren == 0) return;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkStaleSilently();
+    }
+
+    private void AddOwnListeners(int count)
+    {
+        _listenersHere += count;
+        AddListenersUpward(count);
     }
 
     private void AddListenersUpward(int count)
@@ -436,8 +455,9 @@ public sealed class Transform
         if (_worldStale && _listenersBelow == 0) return;
         // Stale before the notice, so a listener reading this transform sees the new pose.
         _version++;
-        _worldStale = true;
+        if (!_worldStale) TurnStale();
         if (!_silenced) _changed?.Invoke(this);
+        if (ChildrenNeedNoWalk) return;
         for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
     }
 
@@ -445,9 +465,19 @@ public sealed class Transform
     {
         if (_worldStale && _listenersBelow == 0) return;
         _version++;
-        _worldStale = true;
+        if (!_worldStale) TurnStale();
         _changed?.Invoke(this);
+        if (ChildrenNeedNoWalk) return;
         for (var i = 0; i < _children.Count; i++) _children[i].ParentChanged();
+    }
+
+    // Every child stale and no listener in any child's subtree: the children's own walk would stop at once.
+    private bool ChildrenNeedNoWalk => _freshChildren == 0 && _listenersBelow == _listenersHere;
+
+    private void TurnStale()
+    {
+        _worldStale = true;
+        if (Parent is not null) Parent._freshChildren--;
     }
 
     /// <summary>
@@ -477,7 +507,7 @@ public sealed class Transform
     /// ragdoll) stays subscribed, since adding to the event allocates; uncounted, it no longer makes every change
     /// of its subtree a walk, nor its rig posed ahead of any read. It is still called when a walk passes for others.
     /// </summary>
-    internal void SetListenerDormant(bool dormant) => AddListenersUpward(dormant ? -1 : 1);
+    internal void SetListenerDormant(bool dormant) => AddOwnListeners(dormant ? -1 : 1);
 
     /// <summary>Marks the transform changed without a new value: its animator's pose is pending.</summary>
     internal void MarkPosePending() => MarkChanged();

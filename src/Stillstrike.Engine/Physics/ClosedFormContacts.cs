@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Stillstrike.Engine.Physics;
 
-/// <summary>What <see cref="ClosedFormContacts.Find"/> made of a pair of shapes.</summary>
+/// <summary>What <see cref="ClosedFormContacts"/> made of a pair of shapes.</summary>
 internal enum ClosedFormResult
 {
     /// <summary>A pair this code does not solve (box against box, a segment reaching inside a box, centres too close for a normal).</summary>
@@ -16,6 +16,19 @@ internal enum ClosedFormResult
 
     /// <summary>The shapes overlap; the contact is given.</summary>
     Touching,
+}
+
+/// <summary>
+/// The two ends of a contact along a line, a capsule lying on a box's face (a ragdoll's limb on the floor): the solver
+/// needs both ends to hold a body that can turn level; the deepest point alone would let it rock. Jitter2's manifold finds the same ends by clipping; two capsules it leaves at their deepest point, and so
+/// does this code.
+/// </summary>
+internal struct ContactLine
+{
+    public JVector StartA;
+    public JVector StartB;
+    public JVector EndA;
+    public JVector EndB;
 }
 
 /// <summary>
@@ -30,15 +43,33 @@ internal static class ClosedFormContacts
     private const float MinCoreDistance = 1e-3f;
 
     /// <summary>
+    /// A capsule counts as lying on a box's face below this sine of the angle between its segment and the face: about
+    /// where Jitter2's manifold, sampling support points 0.01 around the normal, finds both ends of a capsule.
+    /// </summary>
+    private const float LineTolerance = 0.01f;
+
+    /// <summary>A shared stretch shorter than this is taken as a point.</summary>
+    private const float MinLineLength = 1e-3f;
+
+    /// <inheritdoc cref="Find(RigidBodyShape, RigidBodyShape, bool, out JVector, out JVector, out JVector, out float, out bool, out ContactLine)"/>
+    public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, out JVector pointA, out JVector pointB, out JVector normal, out float penetration) =>
+        Find(a, b, false, out pointA, out pointB, out normal, out penetration, out _, out _);
+
+    /// <summary>
     /// The contact of <paramref name="a"/> and <paramref name="b"/> in their bodies' current poses, in Jitter2's
     /// convention: <paramref name="pointA"/> is the point of A deepest inside B, <paramref name="pointB"/> the point of
     /// B deepest inside A, <paramref name="normal"/> the unit direction from A toward B (moving B along it separates
-    /// them) and <paramref name="penetration"/> the overlap along it.
+    /// them) and <paramref name="penetration"/> the overlap along it. Where they touch along a line and
+    /// <paramref name="wantLine"/> asks for it, <paramref name="alongLine"/> is true and <paramref name="line"/> holds
+    /// its ends, on each shape, along the same normal.
     /// </summary>
-    public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, out JVector pointA, out JVector pointB, out JVector normal, out float penetration)
+    public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, bool wantLine, out JVector pointA, out JVector pointB, out JVector normal, out float penetration,
+        out bool alongLine, out ContactLine line)
     {
         pointA = pointB = normal = default;
         penetration = 0f;
+        alongLine = false;
+        line = default;
         if (!Describe(a, out var shapeA) || !Describe(b, out var shapeB)) return ClosedFormResult.Unsolved;
 
         Vector3 onA, onB, n;
@@ -70,17 +101,22 @@ internal static class ClosedFormContacts
             if (depth <= 0f) return ClosedFormResult.Apart;
             if (distance < MinCoreDistance) return ClosedFormResult.Unsolved;
             var roundSurface = onSegment - outward * round.Radius;
+            var onFace = default((JVector Start, JVector End));
+            var onRound = default((JVector Start, JVector End));
+            alongLine = wantLine && LyingOnFace(box, round, outward, out onFace, out onRound);
             if (shapeA.IsBox)
             {
                 n = outward;
                 onA = onBox;
                 onB = roundSurface;
+                if (alongLine) line = new ContactLine { StartA = onFace.Start, StartB = onRound.Start, EndA = onFace.End, EndB = onRound.End };
             }
             else
             {
                 n = -outward;
                 onA = roundSurface;
                 onB = onBox;
+                if (alongLine) line = new ContactLine { StartA = onRound.Start, StartB = onFace.Start, EndA = onRound.End, EndB = onFace.End };
             }
         }
 
@@ -89,6 +125,63 @@ internal static class ClosedFormContacts
         normal = n.ToJ();
         penetration = depth;
         return ClosedFormResult.Touching;
+    }
+
+    /// <summary>
+    /// A capsule lying on one face of the box (its segment parallel to the face it is nearest, <paramref name="outward"/>
+    /// the direction off it): the ends of the part of the segment over the face, on the face and on the capsule's surface.
+    /// </summary>
+    private static bool LyingOnFace(in Solid box, in Solid round, Vector3 outward, out (JVector Start, JVector End) onFace, out (JVector Start, JVector End) onRound)
+    {
+        onFace = onRound = default;
+        var along = round.End - round.Start;
+        var length2 = along.LengthSquared();
+        if (length2 < MinLineLength * MinLineLength) return false;
+        // The face: the box's axis that the direction off the box is (off an edge or a corner it is none of them).
+        var face = -1;
+        var sign = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var cosine = Vector3.Dot(outward, axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ);
+            if (MathF.Abs(cosine) < 1f - 1e-5f) continue;
+            face = axis;
+            sign = MathF.Sign(cosine);
+        }
+        var fromCentre = round.Start - box.Start;
+        var a = new Vector3(Vector3.Dot(fromCentre, box.AxisX), Vector3.Dot(fromCentre, box.AxisY), Vector3.Dot(fromCentre, box.AxisZ));
+        var u = new Vector3(Vector3.Dot(along, box.AxisX), Vector3.Dot(along, box.AxisY), Vector3.Dot(along, box.AxisZ));
+        var h = box.Half;
+        if (face < 0 || u[face] * u[face] > LineTolerance * LineTolerance * length2) return false;
+        var from = 0f;
+        var to = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (axis == face) continue;
+            var ui = u[axis];
+            var ai = a[axis];
+            var hi = h[axis];
+            if (MathF.Abs(ui) < 1e-9f)
+            {
+                if (MathF.Abs(ai) > hi) return false;
+                continue;
+            }
+            var t0 = (-hi - ai) / ui;
+            var t1 = (hi - ai) / ui;
+            from = MathF.Max(from, MathF.Min(t0, t1));
+            to = MathF.Min(to, MathF.Max(t0, t1));
+        }
+        if ((to - from) * MathF.Sqrt(length2) < MinLineLength) return false;
+        onFace = (OnFace(box, a + u * from, face, sign), OnFace(box, a + u * to, face, sign));
+        onRound = ((round.Start + along * from - outward * round.Radius).ToJ(), (round.Start + along * to - outward * round.Radius).ToJ());
+        return true;
+    }
+
+    /// <summary>The point of the box's face (<paramref name="face"/>'s axis, on the side of <paramref name="sign"/>) under a point given in the box's frame.</summary>
+    private static JVector OnFace(in Solid box, Vector3 local, int face, float sign)
+    {
+        local = Vector3.Clamp(local, -box.Half, box.Half);
+        local[face] = sign * box.Half[face];
+        return (box.Start + box.AxisX * local.X + box.AxisY * local.Y + box.AxisZ * local.Z).ToJ();
     }
 
     /// <summary>A sphere or capsule (a segment and a radius; a sphere's segment is a point) or a box (centre, axes, half size), in world space.</summary>

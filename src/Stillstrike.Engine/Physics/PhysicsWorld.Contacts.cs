@@ -7,10 +7,11 @@ namespace Stillstrike.Engine.Physics;
 /// <summary>Trigger and collision entries: found during and after the step, delivered as component hooks.</summary>
 public sealed partial class PhysicsWorld
 {
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _overlapsNext = new();
-    private readonly List<(Collider Trigger, Collider Other)> _triggerEvents = new();
-    private readonly List<PendingCollision> _collisionEvents = new();
+    // Room for a step that begins many contacts at once (a crowd meeting, a ragdoll landing among characters).
+    private HashSet<long> _overlaps = new(64);
+    private HashSet<long> _overlapsNext = new(64);
+    private readonly List<(Collider Trigger, Collider Other)> _triggerEvents = new(32);
+    private readonly List<PendingCollision> _collisionEvents = new(128);
     private readonly Action<Arbiter> _onBeginCollide;
     private Arbiter? _lastBegin;
 

@@ -5,7 +5,7 @@ namespace Stillstrike.Engine.Physics;
 /// <summary>Interpolated bodies: between steps their transforms show a pose part way into the next step.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<PhysicsBody> _interpolated = new();
+    private readonly List<PhysicsBody> _interpolated = new(128);
     private bool _interpolatedShown;
 
     /// <summary>Once per frame, after its steps: interpolated bodies show the pose this far into the next step.</summary>

@@ -12,7 +12,7 @@ namespace Stillstrike.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Joint> _joints = new();
+    private readonly List<Joint> _joints = new(256);
 
     /// <summary>A joint, or the presence or motion type of a body a joint names, changed since joints were last brought up to date.</summary>
     private bool _jointsStale;

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
         var t = body.Transform;
         var rigid = body.KeptRigid;
         body.KeptRigid = null;
+        if (rigid is not null) _keptBodies--;
         if (rigid is null) rigid = CreateRigid(body);
         else
         {
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld
         }
         Park(rigid);
         body.KeptRigid = rigid;
+        _keptBodies++;
         body.Waking = false;
         BodyChangedForJoints(body);
         body.Rigid = null;
@@ -107,6 +109,7 @@ public sealed partial class PhysicsWorld
     {
         if (body.KeptRigid is not { } kept) return;
         body.KeptRigid = null;
+        _keptBodies--;
         BodyChangedForJoints(body);
         Jitter.Remove(kept);
     }
@@ -114,6 +117,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A destroyed collider's kept Jitter2 objects are let go; its kept static body leaves Jitter2's world.</summary>
     internal void ForgetCollider(Collider collider)
     {
+        if (collider.KeptShape is not null && !collider.InWorld) _keptColliders--;
         collider.KeptShape = null;
         collider.KeptWrapper = null;
         if (collider.KeptStaticRigid is not { } kept) return;
@@ -123,6 +127,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider collider)
     {
+        if (collider.KeptShape is not null && !collider.InWorld) _keptColliders--;
         collider.World = this;
         collider.InWorld = true;
         collider.Listen(true);
@@ -136,6 +141,7 @@ public sealed partial class PhysicsWorld
         if (!collider.InWorld) return;
         DetachShape(collider);
         collider.InWorld = false;
+        if (collider.KeptShape is not null) _keptColliders++;
         collider.Listen(false);
     }
 

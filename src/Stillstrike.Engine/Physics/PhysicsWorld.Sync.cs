@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
                 rigid = Jitter.CreateRigidBody();
                 rigid.Tag = c;
                 rigid.MotionType = MotionType.Static;
-                MakeRoom(rigid, StaticContactRoom);
+                MakeRoom(rigid, isStatic: true);
             }
             PlaceStatic(rigid, t);
             rigid.AddShape(placed, MassInertiaUpdateMode.Preserve);

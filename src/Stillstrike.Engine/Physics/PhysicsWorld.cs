@@ -43,11 +43,13 @@ public sealed partial class PhysicsWorld
 
     private readonly GameHost _host;
     private World? _jitter;
-    private readonly Dictionary<ulong, Collider> _byShape = new();
-    private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Collider> _dirtyColliders = new();
-    private readonly List<PhysicsBody> _dirtyBodies = new();
+    // The world's own lists start with room for a crowded sector (about 50 moving bodies, a few hundred shapes): each
+    // grew now and then in play, whenever a fight set a new high (a ragdoll's limbs entering, a crowd's queries).
+    private readonly Dictionary<ulong, Collider> _byShape = new(512);
+    private readonly List<PhysicsBody> _bodies = new(256);
+    private readonly List<Collider> _triggers = new(32);
+    private readonly List<Collider> _dirtyColliders = new(128);
+    private readonly List<PhysicsBody> _dirtyBodies = new(128);
 
     /// <summary>
     /// How many leading entries of <see cref="_dirtyBodies"/> a query's sync already found kinematic and left for
@@ -55,10 +57,10 @@ public sealed partial class PhysicsWorld
     /// kinematic body. Reset whenever such a body may need the sync again (its kind changed, it left the list).
     /// </summary>
     private int _dirtyKinematicHeld;
-    private readonly List<PhysicsBody> _movingKinematic = new();
-    private readonly List<PhysicsBody> _massDirty = new();
-    private readonly List<Collider> _scratchColliders = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<PhysicsBody> _movingKinematic = new(64);
+    private readonly List<PhysicsBody> _massDirty = new(64);
+    private readonly List<Collider> _scratchColliders = new(32);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private int _nextColliderId;
     private float _dampingStep = -1f;
     private float _kinematicTeleportDistance = 1f;

@@ -41,7 +41,11 @@ public sealed class DebugDraw
 
     public static DebugDraw Of(GameHost host) => host.GetService(h => new DebugDraw(h));
 
-    public bool Visible { get; set; }
+    public bool Visible
+    {
+        get => _host.OverlayShown;
+        set => _host.OverlayShown = value;
+    }
 
     public static void Line(Vector3 from, Vector3 to, Color color, float duration = 0f) => Of(GameHost.Current).AddLine(from, to, color, duration);
 

@@ -47,12 +47,45 @@ public sealed class ParticleEffect : Component
         set
         {
             _count = value;
-            if (_particles.Length < value) _particles = new Particle[value];
+            MakeRoom();
         }
     }
 
+    /// <summary>
+    /// Particles that can be alive at once: a burst, and for a looping effect the bursts before it still living (a
+    /// particle lives at most <see cref="Lifetime"/>, and bursts come every <see cref="Duration"/>).
+    /// </summary>
+    private int Room
+    {
+        get
+        {
+            var burst = Math.Max(0, _count);
+            if (!_looping || !(_duration > 0f)) return burst;
+            var living = Math.Min(1000f, MathF.Ceiling(Math.Max(0f, _lifetime) / _duration));
+            return burst * (1 + (int)living);
+        }
+    }
+
+    private void MakeRoom()
+    {
+        var room = Room;
+        if (_particles.Length < room) Array.Resize(ref _particles, room);
+    }
+
+    private float _lifetime = 1f;
+    private bool _looping;
+    private float _duration = 1f;
+
     /// <summary>Seconds a particle lives.</summary>
-    public float Lifetime { get; set; } = 1f;
+    public float Lifetime
+    {
+        get => _lifetime;
+        set
+        {
+            _lifetime = value;
+            MakeRoom();
+        }
+    }
 
     /// <summary>Random shortening of each particle's lifetime, as a fraction 0..1.</summary>
     public float LifetimeVariation { get; set; } = 0.25f;
@@ -105,10 +138,26 @@ public sealed class ParticleEffect : Component
     public bool RandomStartFrame { get; set; }
 
     /// <summary>Burst again every <see cref="Duration"/> seconds until stopped.</summary>
-    public bool Looping { get; set; }
+    public bool Looping
+    {
+        get => _looping;
+        set
+        {
+            _looping = value;
+            MakeRoom();
+        }
+    }
 
     /// <summary>Seconds between bursts of a looping effect.</summary>
-    public float Duration { get; set; } = 1f;
+    public float Duration
+    {
+        get => _duration;
+        set
+        {
+            _duration = value;
+            MakeRoom();
+        }
+    }
 
     /// <summary>Plays as soon as the effect is enabled.</summary>
     public bool PlayOnEnable { get; set; }
@@ -281,7 +330,7 @@ public sealed class ParticleEffect : Component
     {
         // Room for a burst before the first play, which may come in the middle of a fight (an effect shown only on a
         // death is first enabled then: its room was made when its count was set).
-        if (_particles.Length < Count) _particles = new Particle[Count];
+        MakeRoom();
         ParticleWorld.Of(Host).Add(this);
         if (PlayOnEnable) PlaySelf();
     }

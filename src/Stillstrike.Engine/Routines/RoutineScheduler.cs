@@ -84,6 +84,10 @@ public sealed class RoutineScheduler
     /// <c>[AsyncMethodBuilder(typeof(PooledRoutineBuilder))] async ValueTask</c> so that their state
     /// machines are reused too. A failure goes to the host's failure channel and ends only that routine.
     /// </summary>
+    /// <remarks>
+    /// Not for a value task that wraps a <see cref="Task"/>: with the main thread's context installed, the end of a task
+    /// awaited without it is observed on the thread pool. Pass such a task itself (<c>AsTask()</c>) to the other overload.
+    /// </remarks>
     public void RunDetached(ValueTask routine, string? name = null)
     {
         if (routine.IsCompleted)
@@ -99,10 +103,23 @@ public sealed class RoutineScheduler
             return;
         }
         var watcher = _idleWatchers.Count > 0 ? _idleWatchers.Pop() : new DetachedWatcher(this);
+        _watchersOut++;
         watcher.Watch(routine, name);
     }
 
     private readonly Stack<DetachedWatcher> _idleWatchers = new();
+    private int _watchersOut;
+
+    /// <summary>
+    /// Tops the idle watchers of detached routines up to <paramref name="count"/>: call it while loading, so that
+    /// as many more routines can start waiting at once in play without a watcher being made then.
+    /// </summary>
+    public void ReserveDetached(int count)
+    {
+        // Room for those out as well, so a watcher coming back never grows the stack.
+        _idleWatchers.EnsureCapacity(count + _watchersOut);
+        while (_idleWatchers.Count < count) _idleWatchers.Push(new DetachedWatcher(this));
+    }
 
     /// <summary>Waits for one detached routine to end and reports its failure; back on the idle stack after.</summary>
     private sealed class DetachedWatcher
@@ -143,6 +160,7 @@ public sealed class RoutineScheduler
             }
             finally
             {
+                _scheduler._watchersOut--;
                 _scheduler._idleWatchers.Push(this);
             }
         }

@@ -35,9 +35,11 @@ public enum LoopType
 public sealed class TweenSystem
 {
     private readonly GameHost _host;
-    private readonly List<TweenCore> _added = new(64);
-    private readonly List<TweenCore> _frame = new(256);
-    private readonly List<TweenCore> _physics = new(64);
+    private const int AddedRoom = 64, FrameRoom = 256, PhysicsRoom = 64;
+    private readonly List<TweenCore> _added = new(AddedRoom);
+    private readonly List<TweenCore> _frame = new(FrameRoom);
+    private readonly List<TweenCore> _physics = new(PhysicsRoom);
+    private int _reserved;
     private readonly Stack<TweenCore> _pool = new(256);
     private readonly List<(int DueFrame, Action Continuation)> _wakes = new(32);
     private readonly List<Action> _waking = new(32);
@@ -63,6 +65,33 @@ public sealed class TweenSystem
             n += CountLive(_physics);
             return n;
         }
+    }
+
+    /// <summary>Tweens waiting in the pool, ready to be handed out without allocating.</summary>
+    public int PooledCount => _pool.Count;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens now, into the pool, for something that will start that many at once in
+    /// play (a death's fades, a camera punch): call it while loading, and <see cref="Release"/> the same count when
+    /// that something goes. Reservations add up, so characters dying together each find theirs.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        _reserved += count;
+        _pool.EnsureCapacity(_pool.Count + count);
+        for (var i = 0; i < count; i++) _pool.Push(new TweenCore(this));
+        // Room in the running lists too, for all of them started in one frame beside the tweens their first sizes are for.
+        _added.EnsureCapacity(_reserved + AddedRoom);
+        _frame.EnsureCapacity(_reserved + FrameRoom);
+        _physics.EnsureCapacity(_reserved + PhysicsRoom);
+    }
+
+    /// <summary>Lets go of up to <paramref name="count"/> pooled tweens, the end of a <see cref="Reserve"/>.</summary>
+    public void Release(int count)
+    {
+        _reserved = Math.Max(0, _reserved - count);
+        for (var i = 0; i < count && _pool.Count > 0; i++) _pool.Pop();
     }
 
     // --- Making tweens ------------------------------------------------------------------

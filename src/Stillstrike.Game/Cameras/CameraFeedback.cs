@@ -51,7 +51,9 @@ public sealed class CameraFeedback : Component
     {
         var player = _playerProvider?.Player;
         FollowPlayer(player.Exists() ? player.Health : null);
-        FollowSector(_levelProvider?.LevelSectorsProvider?.CurrentSector);
+        // The level's last sector, cleared, stays followed until the next level's first: it raises nothing more, and
+        // leaving it would rebuild its event's handler list in the frame of the last kill.
+        if (_levelProvider?.LevelSectorsProvider?.CurrentSector is { } sector) FollowSector(sector);
     }
 
     private void FollowPlayer(Health? health)

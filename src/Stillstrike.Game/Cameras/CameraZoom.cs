@@ -25,13 +25,21 @@ public sealed class CameraZoom : Component
     // a lens rests at is taken when no punch of it runs, so overlapping punches return to it.
     private readonly Dictionary<CameraLens, LensPunch> _lenses = new();
 
+    // A punch runs a zoom in and then a zoom out of the field of view and of the size, per lens.
+    private const int TweensPerLens = 4;
+    private int _reserved;
+
     protected override void Start()
     {
         var main = RenderCamera.Main(Host);
         if (main is not null) _startFov = main.FieldOfView;
         if (_cameraSelector is null) return;
         for (var i = 0; i < _cameraSelector.Cameras.Count; i++) PunchOf(_cameraSelector.Cameras[i].Lens);
+        _reserved = TweensPerLens * _cameraSelector.Cameras.Count;
+        TweenSystem.Of(Host).Reserve(_reserved);
     }
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(_reserved);
 
     public void ActivateSlowMotion()
     {

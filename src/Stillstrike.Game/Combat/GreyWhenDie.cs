@@ -28,8 +28,12 @@ public sealed class GreyWhenDie : Component
     private Func<Engine.Core.Color>? _getColor, _getBase;
     private Action<Engine.Core.Color>? _setColor, _setBase;
 
+    // The two fades a death starts: made with the part, since a crowd dying at once would otherwise make them in the fight.
+    private const int FadeTweens = 2;
+
     protected override void Awake()
     {
+        TweenSystem.Of(Host).Reserve(FadeTweens);
         _materialBlock = new MaterialPropertyBlock();
         _getColor = () => _colorNow;
         _getBase = () => _baseNow;
@@ -46,6 +50,8 @@ public sealed class GreyWhenDie : Component
     }
 
     protected override void Start() => PrepareGreyCopy();
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(FadeTweens);
 
     private void PrepareGreyCopy()
     {

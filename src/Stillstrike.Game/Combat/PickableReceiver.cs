@@ -24,6 +24,23 @@ public sealed class PickableReceiver : Component
         _attackArea = GetComponentInChildren<CharacterAttackArea>();
     }
 
+    /// <summary>
+    /// The animator binds the clips of every weapon lying in the loaded scenes now, as the character arrives, and the
+    /// hand makes room for their models, so that picking one up in the fight only switches to what was made.
+    /// </summary>
+    protected override void Start()
+    {
+        var weapons = new List<AttackBonus>();
+        Host.FindObjectsByType(weapons, includeInactive: true);
+        // The hand takes each weapon's model as a child.
+        _pickableHolder?.ReserveChildren(_pickableHolder.ChildCount + weapons.Count);
+        if (_animator is null) return;
+        foreach (var weapon in weapons)
+        {
+            if (weapon._settings?.Controller is { } controller) _animator.Prepare(controller);
+        }
+    }
+
     public void PickUp(AttackSettings settings, PickableModel? model)
     {
         _attackBehaviour?.SetupAttackParams(settings);

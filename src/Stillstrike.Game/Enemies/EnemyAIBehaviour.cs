@@ -3,6 +3,7 @@ using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Routines;
+using Stillstrike.Engine.Tweening;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Flow;
 using Stillstrike.Game.Players;
@@ -66,7 +67,8 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
 
     /// <summary>
     /// Every enemy of the level may enter the same state in the same frame: the states' pooled routines get a box
-    /// for each of them now, rather than one at a time in play as more enemies than before meet at once.
+    /// for each of them now, rather than one at a time in play as more enemies than before meet at once. Their
+    /// watchers too: a state runs up to three, and those of the visit just left may still wait out their step.
     /// </summary>
     private void ReserveStateRoutines()
     {
@@ -75,7 +77,17 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         PooledRoutineBuilder.Reserve(typeof(Idle), enemies.Count);
         PooledRoutineBuilder.Reserve(typeof(Chasing), enemies.Count);
         PooledRoutineBuilder.Reserve(typeof(Attacking), enemies.Count);
+        Host.Routines.ReserveDetached(DetachedPerEnemy * enemies.Count);
     }
+
+    private const int DetachedPerEnemy = 6;
+
+    // Idle's look round and walk, and the ones a visit just left may still run.
+    private const int TweensPerEnemy = 4;
+
+    protected override void Awake() => TweenSystem.Of(Host).Reserve(TweensPerEnemy);
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(TweensPerEnemy);
 
     private async Task WaitPlayerInitializing()
     {
@@ -97,7 +109,7 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         State = stateIndex;
     }
 
-    public Task SwitchState<TState>() where TState : BaseState =>
+    public ValueTask SwitchState<TState>() where TState : BaseState =>
         (_machine ?? throw new InvalidOperationException($"Enemy \"{Name}\": switch requested before its AI states exist.")).SwitchState<TState>();
 
     /// <summary>The enemy's health reported its death.</summary>
@@ -112,10 +124,10 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         if (_machine?.Current is { } current) Host.Routines.RunDetached(current.Stop(), "EnemyAIBehaviour.OnDisable");
     }
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (!debug.Visible || _settings is null) return;
+        if (_settings is null) return;
         var p = Transform.Position;
         var attackDistance = _attackBehaviour is null ? 0f : _attackBehaviour.AttackDistance;
         debug.AddSphere(p, _settings.EnemyViewRadius, Color.Yellow);

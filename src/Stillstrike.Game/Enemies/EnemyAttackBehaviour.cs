@@ -161,7 +161,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
         }
     }
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         if (_projectile is null) DrawAttackBoxInOverlay();
     }

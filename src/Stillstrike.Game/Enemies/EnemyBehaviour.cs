@@ -44,6 +44,25 @@ public sealed class EnemyBehaviour : Component
 
     public TargetIndicator? Indicator => _indicator;
 
+    // The marker was last told to show it passive: the player's scan tells every enemy out of reach so each frame,
+    // and a crowd's markers need not be visited again for it.
+    private bool _markedPassive;
+
+    /// <summary>The player's targeting marks this enemy (its marker turns active).</summary>
+    public void MarkTargeted()
+    {
+        _markedPassive = false;
+        _indicator?.Activate();
+    }
+
+    /// <summary>The player's targeting passes this enemy by (its marker turns passive).</summary>
+    public void MarkPassive()
+    {
+        if (_markedPassive) return;
+        _markedPassive = true;
+        _indicator?.Deactivate();
+    }
+
     public Health Health => _health ?? throw new InvalidOperationException($"Enemy \"{Name}\" has no Health set on its EnemyBehaviour.");
 
     public CharacterRagdollDataProvider? RagdollDataProvider => _ragdollDataProvider;

@@ -17,6 +17,13 @@ public sealed class CurrencyListenerUI : Component
     private Func<int>? _shown;
     private Action<int>? _show;
 
+    // The count-up a kill starts, and the one it turns: both are alive until the tweens next tidy up.
+    private const int CountTweens = 2;
+
+    protected override void Awake() => TweenSystem.Of(Host).Reserve(CountTweens);
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(CountTweens);
+
     protected override void OnEnable()
     {
         // Made before play, so a count-up allocates nothing.

@@ -34,8 +34,26 @@ public sealed class UIHiddenEnemies : Component
         _mainCamera ??= RenderCamera.Main(Host);
     }
 
+    // The level whose largest sector the pool was last sized for.
+    private LevelSectorsProvider? _sizedFor;
+
+    // Shown as play starts (a state switch): the pool is made then for the level's largest sector, not in its first frame.
+    protected override void OnEnable() => SizeForLevel();
+
+    private void SizeForLevel()
+    {
+        var sectors = _levelProvider?.LevelSectorsProvider;
+        if (sectors is null || ReferenceEquals(sectors, _sizedFor)) return;
+        _sizedFor = sectors;
+        var most = 0;
+        foreach (var sector in sectors.LevelSectors) most = Math.Max(most, sector.EnemiesCount);
+        Grow(most);
+        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, _indicators.Count);
+    }
+
     protected override void Update()
     {
+        SizeForLevel();
         var sector = LevelSector;
         if (sector is null) return;
         var enemies = sector.LiveEnemies;
@@ -90,10 +108,10 @@ public sealed class UIHiddenEnemies : Component
     private static readonly Color EdgeColor = new(1f, 0f, 0f, 1f);
 
     /// <summary>With the debug overlay on (F3): the rectangle the arrows are kept in, just beyond the near plane.</summary>
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (!debug.Visible || _mainCamera is null) return;
+        if (_mainCamera is null) return;
         var depth = _mainCamera.NearClip + 0.5f;
         Span<Vector3> corners = stackalloc Vector3[4];
         corners[0] = _mainCamera.ViewportToWorldPoint(new Vector3(_xOffset, _yOffset, depth));

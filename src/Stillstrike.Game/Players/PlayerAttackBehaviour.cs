@@ -39,6 +39,17 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     private bool _canAttack;
     private readonly Collider[] _boxHits = new Collider[32];
     private Tween _turn;
+    // Made once: a method group is a new delegate at each subscription, and the player's death unsubscribes in play.
+    private readonly Action<int> _onAttack;
+    private readonly Action _onStrikeBegin, _onStrikeEnd, _onGameStateBegin;
+
+    public PlayerAttackBehaviour()
+    {
+        _onAttack = OnAttack;
+        _onStrikeBegin = BeginAttackingCasting;
+        _onStrikeEnd = StopAttackingCasting;
+        _onGameStateBegin = AttackActivatorSubscribe;
+    }
 
     public EnemyBehaviour? Target => _target;
 
@@ -49,26 +60,32 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
 
     public bool CanAttack => _canAttack;
 
+    // The turn towards the target, and the one it replaces in the same frame.
+    private const int TurnTweens = 2;
+
     protected override void Awake()
     {
         base.Awake();
         _player ??= GetComponent<Player>();
+        TweenSystem.Of(Host).Reserve(TurnTweens);
     }
+
+    protected override void OnDestroy() => TweenSystem.Of(Host).Release(TurnTweens);
 
     protected override void OnEnable()
     {
         if (_animatorDelegate is not null)
         {
-            _animatorDelegate.AttackBegin += BeginAttackingCasting;
-            _animatorDelegate.AttackEnd += StopAttackingCasting;
+            _animatorDelegate.AttackBegin += _onStrikeBegin;
+            _animatorDelegate.AttackEnd += _onStrikeEnd;
         }
-        if (_player is not null) _player.GameStateBegin += AttackActivatorSubscribe;
+        if (_player is not null) _player.GameStateBegin += _onGameStateBegin;
     }
 
     private static readonly Color ReachColor = new(1f, 0f, 0f);
 
     /// <summary>With the debug overlay on (F3): the attack box, and the reach within which the player starts attacking.</summary>
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         if (DrawAttackBoxInOverlay()) DebugDraw.Of(Host).AddSphere(Transform.Position, _attackDistance, ReachColor);
     }
@@ -77,10 +94,10 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
     {
         if (_animatorDelegate is not null)
         {
-            _animatorDelegate.AttackBegin -= BeginAttackingCasting;
-            _animatorDelegate.AttackEnd -= StopAttackingCasting;
+            _animatorDelegate.AttackBegin -= _onStrikeBegin;
+            _animatorDelegate.AttackEnd -= _onStrikeEnd;
         }
-        if (_player is not null) _player.GameStateBegin -= AttackActivatorSubscribe;
+        if (_player is not null) _player.GameStateBegin -= _onGameStateBegin;
         AttackActivatorUnsubscribe();
     }
 
@@ -151,14 +168,14 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
                 if (d < best)
                 {
                     _target = e;
-                    e.Indicator?.Activate();
+                    e.MarkTargeted();
                     if (!_disableAutoTargeting) TurnTowards(e);
                     best = d;
                 }
             }
             else
             {
-                e.Indicator?.Deactivate();
+                e.MarkPassive();
             }
         }
         if (_target is not null && _target != previous) OnAggroInvocator();
@@ -214,12 +231,12 @@ public sealed class PlayerAttackBehaviour : CharacterAttackBehaviour
         _foundActivators.Clear();
         Host.FindObjectsByType(_foundActivators);
         _attackActivators = _foundActivators.ToArray();
-        foreach (var activator in _attackActivators) activator.Attack += OnAttack;
+        foreach (var activator in _attackActivators) activator.Attack += _onAttack;
     }
 
     public void AttackActivatorUnsubscribe()
     {
-        foreach (var activator in _attackActivators) activator.Attack -= OnAttack;
+        foreach (var activator in _attackActivators) activator.Attack -= _onAttack;
     }
 
     public void BeginAttackingCasting()

@@ -12,10 +12,9 @@ public sealed class ColliderBoxes : Component
 
     private readonly List<BoxCollider> _boxes = new(32);
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (!debug.Visible) return;
         _boxes.Clear();
         GetComponentsInChildren(_boxes);
         foreach (var box in _boxes)

@@ -52,6 +52,31 @@ public class AnimatorParameterTests
     }
 
     [Fact]
+    public void A_controller_with_many_parameters_keeps_each_value_apart_and_its_conditions_read_the_right_one()
+    {
+        // More parameters than a character's handful, so their room grows; code writes two more of its own.
+        var c = new AnimationController("Many");
+        for (var i = 0; i < 20; i++) c.AddFloat($"P{i}", i);
+        c.AddBool("Last");
+        var idle = c.AddState("Idle", null);
+        var run = c.AddState("Run", new AnimationClip("Run", 1f));
+        idle.AddTransition(run).If("Last");
+        var f = new AnimatorFixture(c);
+        f.Animator.SetFloat("Extra1", 100f);
+        f.Animator.SetFloat("Extra2", 200f);
+        for (var i = 0; i < 20; i += 2) f.Animator.SetFloat($"P{i}", -i);
+
+        for (var i = 0; i < 20; i++) Assert.Equal(i % 2 == 0 ? -i : i, f.Animator.GetFloat($"P{i}"));
+        Assert.Equal((100f, 200f), (f.Animator.GetFloat("Extra1"), f.Animator.GetFloat("Extra2")));
+        Assert.False(f.Animator.HasParameter(Animator.StringToHash("Absent")));
+        f.Step(1);
+        Assert.Equal("Idle", f.Animator.GetCurrentStateInfo().Name);
+        f.Animator.SetBool("Last", true);
+        f.Step(1);
+        Assert.Equal("Run", f.Animator.GetCurrentStateInfo().Name);
+    }
+
+    [Fact]
     public void A_parameter_the_controller_lacks_is_kept_and_reported_once_but_is_silent_without_a_controller()
     {
         var bare = new AnimatorFixture();

@@ -271,6 +271,49 @@ public class AnimatorPoseTests
         Compare("after a jump, before the next frame");
     }
 
+    [Fact]
+    public void A_switch_to_a_prepared_controller_and_back_plays_as_a_fresh_animator_would_and_allocates_nothing()
+    {
+        static AnimationController Swaying(string name, float degrees, float seconds)
+        {
+            var sway = new AnimationClip(name, seconds);
+            sway.Bone("Arm").Rotate(0f, 0, 0, 0, KeyEase.Linear).Rotate(seconds, degrees, 0, 0, KeyEase.Linear);
+            var c = new AnimationController(name);
+            c.AddState(name, sway);
+            return c;
+        }
+
+        var own = Swaying("Own", 50f, 1f);
+        var weapon = Swaying("Weapon", -70f, 0.75f);
+        var switched = WithRestingArm(own);
+        switched.Step(5);
+        switched.Animator.Prepare(weapon);
+        switched.Step(3);
+
+        void SwitchAndCompare(AnimationController to)
+        {
+            // The reference starts on the controller: a switch restarts every layer, so from then on both play alike.
+            var fresh = WithRestingArm(to);
+            _ = switched.Arm.Transform.LocalRotation;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            switched.Animator.Controller = to;
+            switched.Step();
+            var rotation = switched.Arm.Transform.LocalRotation;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            fresh.Step();
+            AssertRotation(fresh.Arm.Transform.LocalRotation, rotation);
+            for (var i = 0; i < 10; i++)
+            {
+                switched.Step();
+                fresh.Step();
+                AssertRotation(fresh.Arm.Transform.LocalRotation, switched.Arm.Transform.LocalRotation);
+            }
+        }
+
+        SwitchAndCompare(weapon);
+        SwitchAndCompare(own);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -16,6 +16,7 @@ internal sealed class HookRecorder : Component
     protected internal override void Update() => Note("Update");
     protected internal override void LateUpdate() => Note("LateUpdate");
     protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected internal override void OnDrawOverlay() => Note("OnDrawOverlay");
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
 }

@@ -1,4 +1,5 @@
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Core;
@@ -90,6 +91,74 @@ public class LifecycleTests
         test.Step();
         Assert.Empty(a);
         Assert.Contains("Update", b);
+    }
+
+    [Fact]
+    public void The_overlay_hook_runs_after_the_late_hooks_and_only_while_the_debug_overlay_is_shown()
+    {
+        var test = new TestHost();
+        var journal = new List<string>();
+        var recorder = test.Host.CreateObject("o").AddComponent<HookRecorder>(r => r.Journal = journal);
+        test.Step(3);
+        Assert.DoesNotContain("OnDrawOverlay", journal);
+
+        var overlay = DebugDraw.Of(test.Host);
+        overlay.Visible = true;
+        journal.Clear();
+        test.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDrawOverlay" }, journal.Where(j => j != "FixedUpdate"));
+
+        recorder.Enabled = false;
+        journal.Clear();
+        test.Step();
+        Assert.Empty(journal);
+
+        recorder.Enabled = true;
+        overlay.Visible = false;
+        journal.Clear();
+        test.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate" }, journal.Where(j => j != "FixedUpdate"));
+    }
+
+    [Fact]
+    public void Components_switched_off_and_on_every_frame_are_each_updated_once_a_frame_in_the_order_they_were_enabled()
+    {
+        // Holes left by the switched-off ones are closed up only now and then, so they must neither skip nor repeat anyone.
+        var test = new TestHost();
+        var order = new List<int>();
+        var counters = Enumerable.Range(0, 40).Select(i => test.Host.CreateObject($"o{i}").AddComponent<Counter>(c => (c.Id, c.Order) = (i, order))).ToArray();
+        var enabledOrder = counters.Select(c => c.Id).ToList();
+        test.Step();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            // A few off each frame, some of them back on (to the end of the order), the others on a later frame.
+            foreach (var id in new[] { (frame * 7) % 40, (frame * 13 + 5) % 40, (frame * 3 + 1) % 40 })
+            {
+                var c = counters[id];
+                c.Enabled = !c.Enabled;
+                enabledOrder.Remove(id);
+                if (c.Enabled) enabledOrder.Add(id);
+            }
+            if (frame % 2 == 0)
+            {
+                var back = counters[(frame * 11 + 2) % 40];
+                back.Enabled = false;
+                back.Enabled = true;
+                enabledOrder.Remove(back.Id);
+                enabledOrder.Add(back.Id);
+            }
+            order.Clear();
+            test.Step();
+            Assert.Equal(enabledOrder, order);
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Id;
+        public List<int> Order = null!;
+
+        protected internal override void Update() => Order.Add(Id);
     }
 
     [Theory]

@@ -132,6 +132,53 @@ public class TransformTests
         Near(new Vector3(2, 2, 2), c.LossyScale);
     }
 
+    // A change skips the children when all of them are stale; each fresh one must still hear of it, however
+    // it came to be fresh or came to the parent.
+    [Fact]
+    public void A_change_reaches_every_child_read_since_whether_it_was_moved_in_out_or_destroyed()
+    {
+        var test = new TestHost();
+        var host = test.Host;
+        var p = host.CreateObject("p").Transform;
+        var q = host.CreateObject("q").Transform;
+        var a = host.CreateObject("a", p).Transform;
+        var b = host.CreateObject("b", p).Transform;
+        var leaf = host.CreateObject("leaf", b).Transform;
+        a.LocalPosition = new Vector3(0, 0, 1);
+        leaf.LocalPosition = new Vector3(0, 1, 0);
+
+        p.Position = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 1, 0), leaf.Position); // b fresh through its child's read, a stale
+        p.Position = new Vector3(2, 0, 0);
+        Near(new Vector3(2, 1, 0), leaf.Position);
+        Near(new Vector3(2, 0, 1), a.Position);
+
+        // A fresh child moved to another parent counts there, not here.
+        a.SetParent(q, worldPositionStays: false);
+        Near(new Vector3(0, 0, 1), a.Position);
+        p.Position = Vector3.Zero;
+        q.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, 1), a.Position);
+        Near(new Vector3(0, 1, 0), leaf.Position);
+
+        // A fresh child destroyed leaves its siblings still told.
+        var c = host.CreateObject("c", q).Transform;
+        Near(new Vector3(0, 5, 0), c.Position);
+        host.Destroy(c.SceneObject);
+        test.Step();
+        q.Position = new Vector3(0, 6, 0);
+        Near(new Vector3(0, 6, 1), a.Position);
+
+        // Read, moved, read again, many times over: each read is this frame's pose.
+        for (var i = 0; i < 5; i++)
+        {
+            var version = a.Version;
+            q.Position = new Vector3(i, 0, 0);
+            Assert.NotEqual(version, a.Version);
+            Near(new Vector3(i, 0, 1), a.Position);
+        }
+    }
+
     // A subtree already stale is not walked again on the next change, except to reach change listeners.
     [Fact]
     public void Listeners_and_versions_below_a_stale_subtree_still_see_every_change()

@@ -199,6 +199,9 @@ public class BodyTests
 
         Assert.True(MathUtil.AngleBetween(Quaternion.Identity, obj.Transform.Rotation) < 0.5f, $"tilted to {obj.Transform.EulerAngles}");
         Assert.InRange(obj.Transform.Position.Y, -0.05f, 0.05f); // standing on its feet
+        // Its contacts are solved without their angular part, which is exact only while the library keeps this zero.
+        var i = body.Rigid!.Data.InverseInertiaWorld;
+        Assert.True(new[] { i.M11, i.M12, i.M13, i.M21, i.M22, i.M23, i.M31, i.M32, i.M33 }.All(m => m == 0f), $"inverse inertia {i}");
     }
 
     [Fact]

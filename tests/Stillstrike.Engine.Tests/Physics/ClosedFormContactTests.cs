@@ -93,6 +93,61 @@ public class ClosedFormContactTests
         Assert.Equal(0.45f, onCapsule.Y, 4);
     }
 
+    /// <summary>Poses of two touching shapes; where they touch along a line (5 cm deep), its ends as x and y of A's and B's points, end by end.</summary>
+    public static TheoryData<string, bool, float[]> LineContacts => new()
+    {
+        // Capsules (radius 0.3, segment 1.2 m) side by side touch at their deepest point only, as in Jitter2's manifold.
+        { "side by side", false, [] },
+        { "crossed", false, [] },
+        { "capsule and sphere", false, [] },
+        // Lying along x on a 2 m box's top face (y 0.5), half over its edge at x 1: the part from x 0.4 to 1.
+        { "lying half over the edge", true, [0.4f, 0.45f, 0.4f, 0.5f, 1f, 0.45f, 1f, 0.5f] },
+        { "box first, capsule lying half over the edge", true, [0.4f, 0.5f, 0.4f, 0.45f, 1f, 0.5f, 1f, 0.45f] },
+        { "standing on the box", false, [] },
+        { "lying 3 degrees off the face", false, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineContacts))]
+    public void Shapes_touching_along_a_line_give_both_ends_of_it(string pose, bool alongLine, float[] ends)
+    {
+        using var world = new World();
+        var upright = JQuaternion.Identity;
+        var flat = JQuaternion.CreateRotationZ(MathF.PI / 2);
+        var box = new BoxShape(2f, 1f, 2f);
+        var (a, b) = pose switch
+        {
+            "side by side" => (Attach(world, Capsule(), JVector.Zero, upright), Attach(world, Capsule(), new JVector(0.55f, 0.5f, 0f), upright)),
+            "crossed" => (Attach(world, Capsule(), JVector.Zero, upright), Attach(world, Capsule(), new JVector(0.55f, 0f, 0f), JQuaternion.CreateRotationX(MathF.PI / 2))),
+            "capsule and sphere" => (Attach(world, Capsule(), JVector.Zero, upright), Attach(world, new SphereShape(0.3f), new JVector(0.55f, 0f, 0f), upright)),
+            "lying half over the edge" => (Attach(world, Capsule(), new JVector(1f, 0.75f, 0f), flat), Attach(world, box, JVector.Zero, upright)),
+            "box first, capsule lying half over the edge" => (Attach(world, box, JVector.Zero, upright), Attach(world, Capsule(), new JVector(1f, 0.75f, 0f), flat)),
+            "standing on the box" => (Attach(world, Capsule(), new JVector(0.5f, 1.35f, 0f), upright), Attach(world, box, JVector.Zero, upright)),
+            _ => (Attach(world, Capsule(), new JVector(0f, 0.8f, 0f), JQuaternion.CreateRotationZ(MathF.PI / 2 + 3f * MathF.PI / 180f)), Attach(world, box, JVector.Zero, upright)),
+        };
+
+        var result = ClosedFormContacts.Find(a, b, wantLine: true, out _, out _, out var normal, out var penetration, out var touchesAlongLine, out var line);
+
+        Assert.Equal(ClosedFormResult.Touching, result);
+        Assert.Equal(alongLine, touchesAlongLine);
+        if (!alongLine) return;
+        Assert.Equal(0.05f, penetration, 4);
+        var pairs = new[] { (line.StartA, line.StartB), (line.EndA, line.EndB) };
+        // The ends in the order of the table, along x.
+        if (pairs[0].Item1.X > pairs[1].Item1.X) (pairs[0], pairs[1]) = (pairs[1], pairs[0]);
+        for (var i = 0; i < 2; i++)
+        {
+            var (onA, onB) = pairs[i];
+            var what = $"{pose}, end {i}: {onA} on A, {onB} on B";
+            Assert.True(MathF.Abs(onA.X - ends[4 * i]) < 1e-4f && MathF.Abs(onA.Y - ends[4 * i + 1]) < 1e-4f, what);
+            Assert.True(MathF.Abs(onB.X - ends[4 * i + 2]) < 1e-4f && MathF.Abs(onB.Y - ends[4 * i + 3]) < 1e-4f, what);
+            // Along the pair's one normal, as deep as the contact.
+            Assert.True((onA - onB - penetration * normal).Length() < 1e-4f, $"{what}: not {penetration} along {normal}");
+        }
+
+        static CapsuleShape Capsule() => new(0.3f, 1.2f);
+    }
+
     private static RigidBodyShape RandomShape(Random random, string kind)
     {
         RigidBodyShape shape = kind switch

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 
 namespace Stillstrike.Engine.Tests.Physics;
@@ -38,5 +39,51 @@ public class OutOfWorldTests
         var results = new Collider[2];
         Assert.Equal(1, f.World.OverlapSphere(new Vector3(5, 1, 0), 0.1f, -1, results));
         Assert.Same(limb, results[0].SceneObject);
+    }
+
+    // One hit killing several characters brings all their limbs in at once: the world's own lists (bodies, changed and
+    // interpolated ones, those whose mass is due) had room only for as many as had been in before.
+    [Fact]
+    public void Limbs_prepared_out_of_the_world_all_enter_it_at_once_without_the_world_growing_its_lists()
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        // A body entering over a collider already there, as characters do, so the world has looked for riders before.
+        var ball = f.Host.CreateObject("ball");
+        ball.Transform.Position = new Vector3(8, 0.5f, 8);
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        PhysicsFixture.AddBody(ball);
+        var tracker = new Stillstrike.Engine.Timing.FrameAllocations();
+        f.Host.Allocations = tracker;
+        var limbs = new List<SceneObject>();
+        // A level's load starts far more components in one frame than these limbs will: the host's list of them is sized.
+        for (var i = 0; i < 100; i++) f.Host.CreateObject("prop" + i).AddComponent<SphereCollider>(c => c.Radius = 0.1f).SceneObject.Transform.Position = new Vector3(50 + i, 0, 50);
+        // The level stands in the world before its characters are made.
+        f.Steps(1);
+        for (var k = 0; k < 4; k++)
+        {
+            var root = f.Host.CreateObject("character" + k);
+            for (var i = 0; i < 10; i++)
+            {
+                var limb = f.Host.CreateObject($"limb{k}.{i}", root.Transform);
+                limb.Transform.LocalPosition = new Vector3(k, 0.5f + 0.3f * i, 0);
+                limb.SetActive(false);
+                limb.AddComponent<PhysicsBody>();
+                limb.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+                limbs.Add(limb);
+            }
+            f.World.PrepareOutOfWorld(root);
+        }
+        f.Steps(2);
+        var results = new Collider[64];
+
+        var charged = tracker.ThisFrame.Length;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var limb in limbs) limb.SetActive(true);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} B: " + string.Join("; ", tracker.ThisFrame[charged..].ToArray().Select(c => $"{c.Bytes} B {c.Source} {c.What}")));
+        // In the world as they were before they left it: a query finds every one.
+        f.Steps(1);
+        Assert.Equal(limbs.Count + 1, f.World.OverlapSphere(new Vector3(1.5f, 1.5f, 0), 4f, -1, results));
     }
 }

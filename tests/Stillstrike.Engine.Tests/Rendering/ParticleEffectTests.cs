@@ -90,6 +90,36 @@ public class ParticleEffectTests
         Assert.Equal(0, effect.ParticleCount);
     }
 
+    // Bursts overlap when particles outlive the gap between bursts; the room for all of them is made as the effect is set up.
+    [Theory]
+    [InlineData(0.2f, 1f)]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(0.5f, 0.3f)]
+    public void A_looping_effect_has_room_for_its_overlapping_bursts_and_plays_without_allocating(float duration, float lifetime)
+    {
+        var (test, effect) = Burst(e =>
+        {
+            e.Looping = true;
+            e.Duration = duration;
+            e.Lifetime = lifetime;
+        });
+        // A first play pays for what any first use does.
+        effect.Play();
+        test.Step();
+        effect.Stop(clear: true);
+        var most = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        effect.Play();
+        for (var i = 0; i < 180; i++)
+        {
+            test.Step(1, 1f / 60f);
+            most = Math.Max(most, effect.ParticleCount);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // At least as many bursts live at once as fit in a particle's life.
+        Assert.True(most >= 10 * Math.Max(1, (int)(lifetime / duration)), $"{most} particles at most");
+    }
+
     [Theory]
     [InlineData(0f, 0.999f)]
     [InlineData(60f, 0.499f)]

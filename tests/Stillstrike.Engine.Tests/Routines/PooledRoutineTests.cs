@@ -62,4 +62,46 @@ public class PooledRoutineTests
         _test.Step();
         Assert.Equal(new[] { "e1" }, _log);
     }
+
+    /// <summary>A routine's completion made ahead, so that waiting on it allocates nothing of its own.</summary>
+    private sealed class Pending : System.Threading.Tasks.Sources.IValueTaskSource
+    {
+        private System.Threading.Tasks.Sources.ManualResetValueTaskSourceCore<bool> _core;
+
+        public ValueTask Task => new(this, _core.Version);
+
+        public void Finish() => _core.SetResult(true);
+
+        public void GetResult(short token) => _core.GetResult(token);
+
+        public System.Threading.Tasks.Sources.ValueTaskSourceStatus GetStatus(short token) => _core.GetStatus(token);
+
+        public void OnCompleted(Action<object?> continuation, object? state, short token, System.Threading.Tasks.Sources.ValueTaskSourceOnCompletedFlags flags) =>
+            _core.OnCompleted(continuation, state, token, flags);
+    }
+
+    [Fact]
+    public void Detached_routines_reserved_for_start_waiting_together_without_allocating()
+    {
+        var routines = _test.Host.Routines;
+        // A first wait pays for what any first use does.
+        var first = new Pending();
+        routines.RunDetached(first.Task);
+        first.Finish();
+        var pending = Enumerable.Range(0, 20).Select(_ => new Pending()).ToArray();
+        var tasks = pending.Select(p => p.Task).ToArray();
+        routines.ReserveDetached(pending.Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < tasks.Length; i++) routines.RunDetached(tasks[i], "waiting");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Ended, they hand their watchers back: as many start again with nothing made.
+        foreach (var p in pending) p.Finish();
+        var again = Enumerable.Range(0, 20).Select(_ => new Pending()).ToArray();
+        tasks = again.Select(p => p.Task).ToArray();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < tasks.Length; i++) routines.RunDetached(tasks[i], "waiting");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -500,4 +500,28 @@ public class TweenTests
 
         public Tween TweenValue(float end, float duration) => Tween.To(() => Value, v => Value = v, end, duration);
     }
+
+    [Fact]
+    public void Reserved_tweens_start_together_without_allocating_and_a_release_lets_them_go()
+    {
+        var tweens = TweenSystem.Of(_test.Host);
+        var value = 0f;
+        Func<float> get = () => value;
+        Action<float> set = v => value = v;
+        tweens.To(get, set, 1f, 0.1f);
+        _test.Step(10);
+        var spare = tweens.PooledCount;
+
+        tweens.Reserve(40);
+        Assert.Equal(spare + 40, tweens.PooledCount);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < spare + 40; i++) tweens.To(get, set, 1f, 0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, tweens.PooledCount);
+
+        _test.Step(40);
+        Assert.Equal(spare + 40, tweens.PooledCount);
+        tweens.Release(40);
+        Assert.Equal(spare, tweens.PooledCount);
+    }
 }

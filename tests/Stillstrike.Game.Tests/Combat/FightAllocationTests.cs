@@ -125,6 +125,30 @@ public class FightAllocationTests
     }
 
     /// <summary>
+    /// Characters dying at once, more than ever died together before, start their deaths (the greying fades of every
+    /// body part, the camera's punch, the currency count) without allocating: the tweens were made with them.
+    /// </summary>
+    [Fact]
+    public void Two_deaths_in_one_hit_start_without_allocating_after_a_first_one()
+    {
+        // The last brawler stays alive: the last death of a sector ends it, and what follows is not play.
+        var arena = new StrikeArena(new Vector3(0f, 0f, 1.5f), new Vector3(-1.5f, 0f, 1.5f), new Vector3(1.5f, 0f, 1.5f), new Vector3(2f, 0f, 4f));
+        var tracker = new FrameAllocations();
+        arena.Test.Host.Allocations = tracker;
+        arena.Steps(30);
+        arena.Enemies[0].Health.ApplyDamage(1000f, arena.Player.SceneObject);
+        arena.Steps(120);
+
+        var mark = tracker.Enter();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        arena.Enemies[1].Health.ApplyDamage(1000f, arena.Player.SceneObject);
+        arena.Enemies[2].Health.ApplyDamage(1000f, arena.Player.SceneObject);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        tracker.Leave(mark, typeof(Health), "the killing hits");
+        Assert.True(bytes == 0, $"the killing hits: {bytes} B ({Causes(tracker.ThisFrame)})");
+    }
+
+    /// <summary>
     /// Shots and grenades allocate nothing once their pools hold enough copies: each throw or shot takes a copy
     /// (its body and collider back in the physics world), aims, flies, goes off and goes back. A gunner and a
     /// grenadier attack the player for 15 s after a warm-up; the player's health is restored now and then.

@@ -73,12 +73,13 @@ public class UIHiddenEnemiesTests
     }
 
     [Fact]
-    public void The_pool_grows_while_hidden_and_keeps_its_state_once_no_sector_is_current()
+    public void The_pool_is_made_for_the_largest_sector_while_hidden_and_keeps_its_state_once_no_sector_is_current()
     {
         _provider.SetVisibleHiddenEnemies(false);
         var sector = Sector(new Vector3(50f, 0f, 0f), new Vector3(60f, 0f, 0f));
         _test.Step();
-        Assert.Equal(2, _indicators._indicators.Count);
+        // The next sector has two more: the pool is made for it now, not as it is reached in play.
+        Assert.Equal(4, _indicators._indicators.Count);
         Assert.Empty(Shown());
 
         _provider.SetVisibleHiddenEnemies(true);
@@ -87,7 +88,7 @@ public class UIHiddenEnemiesTests
 
         TestLevel.KillAll(sector);
         _test.Step();
-        Assert.Equal(4, _indicators._indicators.Count); // the next sector has two more, made in one frame
+        Assert.Equal(4, _indicators._indicators.Count);
         var nextSector = _provider.SetUpSectors.CurrentSector!;
         TestLevel.KillAll(nextSector);
         var before = Shown().Select(i => (i.AnchorMin, i.Rotation)).ToList();

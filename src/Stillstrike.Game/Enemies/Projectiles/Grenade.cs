@@ -105,10 +105,10 @@ public sealed class Grenade : Projectile
         _circleMesh?.SceneObject.SetActive(false);
     }
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (debug.Visible) debug.AddSphere(Transform.Position, _radius, Color.Red);
+        debug.AddSphere(Transform.Position, _radius, Color.Red);
     }
 
     public override void Validate()

@@ -127,10 +127,10 @@ public sealed class Shot : Projectile
         PooledObject.Release(SceneObject, LifeAfterFiring);
     }
 
-    protected override void LateUpdate()
+    protected override void OnDrawOverlay()
     {
         var debug = DebugDraw.Of(Host);
-        if (debug.Visible) debug.AddLine(Transform.Position + Transform.Up * _heigt, Transform.Position + Transform.Up * _heigt + Transform.Forward * _shotDistance, Color.Red);
+        debug.AddLine(Transform.Position + Transform.Up * _heigt, Transform.Position + Transform.Up * _heigt + Transform.Forward * _shotDistance, Color.Red);
     }
 
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Routines;
@@ -58,6 +59,9 @@ public sealed class Game : GameState
         _playerKillsRecorder = playerKillsRecorder;
         _saveData = saveData;
         _playerProvider = playerProvider;
+        // The level's last kill starts one of these in play: their boxes and watcher are made now.
+        PooledRoutineBuilder.Reserve(typeof(Game), 1);
+        host.Routines.ReserveDetached(1);
     }
 
     private LevelSectorsProvider Sectors => _levelProvider.SetUpSectors;
@@ -91,6 +95,7 @@ public sealed class Game : GameState
         Sectors.OnLevelComplete -= CompleteLevel;
         Sectors.OnSectorComplete -= OnSectorComplete;
         _playerTransporter.OnTransitionFadeIn -= OnChangeSector;
+        Player.Health.OnDie -= OnPlayerDied;
         Player.OnGameStateEnd();
         return Task.CompletedTask;
     }
@@ -116,16 +121,19 @@ public sealed class Game : GameState
         _host.Routines.RunDetached(LoseRoutine(), "Game.FailLevel");
     }
 
-    private async Task WinRoutine()
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask WinRoutine()
     {
-        Player.Health.OnDie -= OnPlayerDied;
-        // The level is won: a grenade still in the air must not kill the player under the win screen.
+        // The level is won: a grenade still in the air must not kill the player under the win screen. The player's
+        // death handler is left till the state stops: a result is pending, so it does nothing, and taking it off the
+        // death event here would rebuild that event's handler list in the frame of the last kill.
         Player.Health.SetImmutable(true);
         await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeWin));
         await _stateSwitcher.SwitchState<Win>();
     }
 
-    private async Task LoseRoutine()
+    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
+    private async ValueTask LoseRoutine()
     {
         await _host.Routines.Delay(RoutineScheduler.ToMilliseconds(_gameSettings.delayBeforeLose));
         await _stateSwitcher.SwitchState<Lose>();
