@@ -84,6 +84,10 @@ public sealed class RoutineScheduler
     /// <c>[AsyncMethodBuilder(typeof(PooledRoutineBuilder))] async ValueTask</c> so that their state
     /// machines are reused too. A failure goes to the host's failure channel and ends only that routine.
     /// </summary>
+    /// <remarks>
+    /// Not for a value task that wraps a <see cref="Task"/>: with the main thread's context installed, the end of a task
+    /// awaited without it is observed on the thread pool. Pass such a task itself (<c>AsTask()</c>) to the other overload.
+    /// </remarks>
     public void RunDetached(ValueTask routine, string? name = null)
     {
         if (routine.IsCompleted)

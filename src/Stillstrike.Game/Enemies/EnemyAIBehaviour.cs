@@ -109,7 +109,7 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
         State = stateIndex;
     }
 
-    public Task SwitchState<TState>() where TState : BaseState =>
+    public ValueTask SwitchState<TState>() where TState : BaseState =>
         (_machine ?? throw new InvalidOperationException($"Enemy \"{Name}\": switch requested before its AI states exist.")).SwitchState<TState>();
 
     /// <summary>The enemy's health reported its death.</summary>

@@ -93,7 +93,7 @@ public sealed class GameBehaviour : Component, IStateSwitcher<GameState>, IGameD
     }
 
     /// <summary>The switch by type, with one "[STATE: Game] Set state to …" line per switch.</summary>
-    public Task SwitchState<TState>() where TState : BaseState =>
+    public ValueTask SwitchState<TState>() where TState : BaseState =>
         (_machine ?? throw new InvalidOperationException("Switch requested before the game has booted.")).SwitchState<TState>();
 
     public void StartGame()

@@ -10,7 +10,7 @@ public interface IStateSwitcher<out T> where T : BaseState
     int State { get; set; }
 
     /// <summary>Stops the current state, then starts the machine's first state that is a <typeparamref name="TState"/>.</summary>
-    Task SwitchState<TState>() where TState : BaseState;
+    ValueTask SwitchState<TState>() where TState : BaseState;
 
     /// <summary>Records <paramref name="stateIndex"/> as the current state number; each state calls it first in its Start.</summary>
     void SetState(int stateIndex);

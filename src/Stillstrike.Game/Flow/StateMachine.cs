@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+using System.Threading.Tasks.Sources;
 using Stillstrike.Engine.Storage;
 
 namespace Stillstrike.Game.Flow;
@@ -19,7 +21,9 @@ public sealed class StateMachine<T> where T : BaseState
     private readonly EngineLog? _log;
     private readonly string? _logPrefix;
     private readonly bool _deferSwitches;
-    private readonly Queue<(T Next, TaskCompletionSource Done)> _deferred = new();
+    // Room for the switch a state's start may ask for, and a few behind it.
+    private readonly Queue<(T Next, DeferredSwitch Done)> _deferred = new(4);
+    private readonly Stack<DeferredSwitch> _idleRequests = new(4);
     private int _switchesRunning;
 
     /// <param name="states">The machine's states in list order; the list is copied and never changes.</param>
@@ -33,6 +37,8 @@ public sealed class StateMachine<T> where T : BaseState
         _log = log;
         _logPrefix = logPrefix;
         _deferSwitches = deferSwitches;
+        // Made with the machine: its first deferred request then makes nothing in play.
+        if (deferSwitches) _idleRequests.Push(new DeferredSwitch(_idleRequests));
     }
 
     /// <summary>The current state; null until <see cref="EnterFirst"/>.</summary>
@@ -73,20 +79,32 @@ public sealed class StateMachine<T> where T : BaseState
     /// current. A type the machine does not hold is a programming error and fails the switch before anything stops.
     /// A failure in Stop or Start ends the switch and leaves the old state current.
     /// </summary>
-    public async Task SwitchState<TState>() where TState : BaseState
+    /// <remarks>
+    /// A deferred request's completion is one of the machine's own, reused once its result is taken, and runs its
+    /// waiter inline as the queued switch ends: an enemy's state asking for the next one as it starts makes nothing.
+    /// </remarks>
+    public ValueTask SwitchState<TState>() where TState : BaseState
     {
         // The states live in namespaces; the line names the bare class, as "Set state to Win".
         if (_logPrefix is not null) _log?.Write(_logPrefix + typeof(TState).Name);
-        var next = Find<TState>() ?? throw new InvalidOperationException(
-            $"No state of type {typeof(TState).Name} in this machine (it holds {string.Join(", ", _states.Select(s => s.GetType().Name))}).");
-        if (Current is null) throw new InvalidOperationException("Switch requested before the first state was entered.");
+        var next = Find<TState>();
+        if (next is null)
+        {
+            return ValueTask.FromException(new InvalidOperationException(
+                $"No state of type {typeof(TState).Name} in this machine (it holds {string.Join(", ", _states.Select(s => s.GetType().Name))})."));
+        }
+        if (Current is null) return ValueTask.FromException(new InvalidOperationException("Switch requested before the first state was entered."));
         if (_deferSwitches && _switchesRunning > 0)
         {
-            var done = new TaskCompletionSource();
+            var done = _idleRequests.Count > 0 ? _idleRequests.Pop() : new DeferredSwitch(_idleRequests);
             _deferred.Enqueue((next, done));
-            await done.Task;
-            return;
+            return done.Task;
         }
+        return new ValueTask(SwitchNow(next));
+    }
+
+    private async Task SwitchNow(T next)
+    {
         try
         {
             await Switch(next);
@@ -127,7 +145,7 @@ public sealed class StateMachine<T> where T : BaseState
         }
     }
 
-    private async Task FinishDeferred(Task switching, TaskCompletionSource done)
+    private async Task FinishDeferred(Task switching, DeferredSwitch done)
     {
         try
         {
@@ -141,9 +159,68 @@ public sealed class StateMachine<T> where T : BaseState
         if (_switchesRunning == 0) RunDeferred();
     }
 
-    private static void Complete(Task switching, TaskCompletionSource done)
+    private static void Complete(Task switching, DeferredSwitch done) =>
+        done.Finish(switching.IsFaulted ? switching.Exception!.InnerExceptions[0] : null);
+
+    /// <summary>The completion of a deferred switch request; back on its machine's idle stack once its result is taken.</summary>
+    private sealed class DeferredSwitch : IValueTaskSource
     {
-        if (switching.IsFaulted) done.SetException(switching.Exception!.InnerExceptions);
-        else done.SetResult();
+        private readonly Stack<DeferredSwitch> _idle;
+        private short _version;
+        private bool _done;
+        private ExceptionDispatchInfo? _failure;
+        private Action<object?>? _continuation;
+        private object? _state;
+
+        public DeferredSwitch(Stack<DeferredSwitch> idle) => _idle = idle;
+
+        public ValueTask Task => new(this, _version);
+
+        public void Finish(Exception? failure)
+        {
+            _done = true;
+            _failure = failure is null ? null : ExceptionDispatchInfo.Capture(failure);
+            var continuation = _continuation;
+            var state = _state;
+            _continuation = null;
+            _state = null;
+            continuation?.Invoke(state);
+        }
+
+        public ValueTaskSourceStatus GetStatus(short token)
+        {
+            Check(token);
+            return !_done ? ValueTaskSourceStatus.Pending : _failure is null ? ValueTaskSourceStatus.Succeeded : ValueTaskSourceStatus.Faulted;
+        }
+
+        // Inline whatever the flags ask: the switch ends on the main thread, where its waiter resumes as a task's would.
+        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+        {
+            Check(token);
+            if (_done)
+            {
+                continuation(state);
+                return;
+            }
+            _continuation = continuation;
+            _state = state;
+        }
+
+        public void GetResult(short token)
+        {
+            Check(token);
+            if (!_done) throw new InvalidOperationException("A deferred switch's result was taken before the switch ran.");
+            var failure = _failure;
+            _failure = null;
+            _done = false;
+            _version++;
+            _idle.Push(this);
+            failure?.Throw();
+        }
+
+        private void Check(short token)
+        {
+            if (token != _version) throw new InvalidOperationException("A deferred switch's completion was used after its result was taken.");
+        }
     }
 }

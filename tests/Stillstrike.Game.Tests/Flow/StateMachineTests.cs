@@ -13,7 +13,7 @@ public class StateMachineTests
     {
         public StateMachine<GameState> Inner = null!;
         public int State { get; set; }
-        public Task SwitchState<TState>() where TState : BaseState => Inner.SwitchState<TState>();
+        public ValueTask SwitchState<TState>() where TState : BaseState => Inner.SwitchState<TState>();
         public void SetState(int stateIndex) => State = stateIndex;
     }
 
@@ -155,7 +155,7 @@ public class StateMachineTests
         var (machine, journal, _, states) = Build(log: false);
         machine.EnterFirst();
         journal.Clear();
-        var task = machine.SwitchState<EnemyAIBaseState>();
+        var task = machine.SwitchState<EnemyAIBaseState>().AsTask();
         Assert.True(task.IsFaulted);
         Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
         Assert.Empty(journal);
@@ -179,7 +179,7 @@ public class StateMachineTests
     private sealed class Eager(GameHost h, IStateSwitcher<BaseState> s, List<string> j, string n, Func<StateMachine<GameState>> machine)
         : Recorded(h, s, j, n)
     {
-        public Task? Request;
+        public ValueTask Request;
 
         public override Task Start()
         {
@@ -207,7 +207,7 @@ public class StateMachineTests
         var outer = owner.Inner.SwitchState<Eager>();
 
         Assert.True(outer.IsCompletedSuccessfully);
-        Assert.True(eager.Request!.IsCompletedSuccessfully);
+        Assert.True(eager.Request.IsCompletedSuccessfully);
         if (defer)
         {
             // The inner switch stops the state the outer one started, and its state is the one left current.
@@ -220,5 +220,35 @@ public class StateMachineTests
             Assert.Equal(new[] { "stop a", "start eager", "stop a", "start a", "request done inside start" }, journal);
             Assert.Same(eager, owner.Inner.Current);
         }
+    }
+
+    [Fact]
+    public async Task A_deferred_switch_that_fails_reaches_its_requester_and_the_next_deferred_one_runs_as_usual()
+    {
+        var journal = new List<string>();
+        var owner = new Machine();
+        var host = new TestHost().Host;
+        var alpha = new Alpha(host, owner, journal, "a");
+        var eager = new Eager(host, owner, journal, "eager", () => owner.Inner);
+        owner.Inner = new StateMachine<GameState>(new Recorded[] { alpha, new Beta(host, owner, journal, "b"), eager }, deferSwitches: true);
+        await owner.Inner.EnterFirst();
+        var failing = new TaskCompletionSource();
+        failing.SetException(new InvalidOperationException("boom"));
+        alpha.StartGate = failing;
+
+        Assert.True(owner.Inner.SwitchState<Eager>().IsCompletedSuccessfully);
+        var failed = eager.Request;
+        Assert.True(failed.IsFaulted);
+        Assert.Equal("boom", (await Assert.ThrowsAsync<InvalidOperationException>(async () => await failed)).Message);
+        Assert.Same(eager, owner.Inner.Current);
+
+        alpha.StartGate = null;
+        await owner.Inner.SwitchState<Beta>();
+        journal.Clear();
+        await owner.Inner.SwitchState<Eager>();
+        Assert.True(eager.Request.IsCompletedSuccessfully);
+        await eager.Request;
+        Assert.Equal(new[] { "stop b", "start eager", "request waits", "stop eager", "start a" }, journal);
+        Assert.Same(alpha, owner.Inner.Current);
     }
 }

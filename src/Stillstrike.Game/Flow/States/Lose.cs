@@ -27,7 +27,7 @@ public sealed class Lose : ResultState
     {
         _saveData.saveDataWrapper.LevelCompletedStep = 0;
         _playerCurrency.AddRoundCurrencyToSummary();
-        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>(), "Lose.NextGame");
+        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>().AsTask(), "Lose.NextGame");
     }
 
     /// <summary>Reloads the level to resume at the sector of the death; nothing is banked.</summary>
@@ -35,6 +35,6 @@ public sealed class Lose : ResultState
     {
         var sectors = Sectors;
         _saveData.saveDataWrapper.LevelCompletedStep = sectors.LevelSectorsCount - sectors.ActiveSectorsCount;
-        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>(), "Lose.Continue");
+        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>().AsTask(), "Lose.Continue");
     }
 }

@@ -79,7 +79,7 @@ public sealed class Prepare : GameState
 
     public override Task Stop() => Task.CompletedTask;
 
-    public override void StartGame() => _host.Routines.RunDetached(_stateSwitcher.SwitchState<Game>(), "Prepare.StartGame");
+    public override void StartGame() => _host.Routines.RunDetached(_stateSwitcher.SwitchState<Game>().AsTask(), "Prepare.StartGame");
 
     public override void NextGame() { }
 

@@ -52,7 +52,7 @@ public sealed class Win : ResultState
             record.CompletedSectors += Sectors.LevelSectorsCount;
         }
         _playerCurrency.AddRoundCurrencyToSummary();
-        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>(), "Win.NextGame");
+        _host.Routines.RunDetached(_stateSwitcher.SwitchState<Prepare>().AsTask(), "Win.NextGame");
     }
 
     /// <summary>Straight on into the next level; the round currency carries over unbanked.</summary>
