@@ -7,44 +7,65 @@ using RL = Raylib_cs.Raylib;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// Our lit shader with the raylib material that carries it, in two builds: one for textured materials and one,
-/// cheaper per pixel, for the plain colours nearly everything uses. <see cref="Prepare"/> picks the build.
+/// Our lit shader with the raylib material that carries it, in builds that each compute only what they need
+/// (<see cref="LitFeatures"/>): textured or plain colour, tested against the shadow map or not, fogged or not.
+/// <see cref="Features"/> says what the next draws may need and <see cref="Prepare"/> picks the build (textured by the
+/// material). Builds are compiled on first use and take the frame's uniforms then.
 /// </summary>
 internal sealed unsafe class LitShader : IMeshShader, IDisposable
 {
-    private readonly Build _plain;
-    private readonly Build _textured;
+    private readonly Func<LitFeatures, string> _vertex;
+    private readonly bool _instanced;
+    private readonly Build?[] _builds = new Build?[(int)LitFeatures.All + 1];
     private readonly uint _whiteTexture;
     private Raylib_cs.Material _material;
 
-    /// <param name="vertex">The vertex shader's source for a build, textured or not.</param>
-    public LitShader(Func<bool, string> vertex, bool instanced)
+    // This frame's uniforms, handed to each build the first time it draws in the frame.
+    private int _frame;
+    private Vector3 _lightDirection, _lightColor, _skyAmbient, _groundAmbient, _fogColor, _eye;
+    private float _fogDensity, _fogStart, _shadowStrength;
+    private Matrix4x4 _lightViewProjection;
+
+    /// <param name="vertex">The vertex shader's source for a build.</param>
+    public LitShader(Func<LitFeatures, string> vertex, bool instanced)
     {
-        _plain = new Build(vertex(false), Shaders.LitFragment(textured: false), instanced);
-        _textured = new Build(vertex(true), Shaders.LitFragment(textured: true), instanced);
+        _vertex = vertex;
+        _instanced = instanced;
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _plain.Shader;
+        _material.Shader = BuildFor(LitFeatures.None).Shader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
     public Raylib_cs.Material Material => _material;
 
+    /// <summary>Shadow test and fog for the next draws (the texture is the material's); <see cref="SetShadow"/> must have given a map for the test.</summary>
+    public LitFeatures Features { get; set; } = LitFeatures.Shadowed | LitFeatures.Fogged;
+
     public void SetFrame(RenderSettings settings, EColor fog, Vector3 eye)
     {
-        _plain.SetFrame(settings, fog, eye);
-        _textured.SetFrame(settings, fog, eye);
+        _frame++;
+        _lightDirection = settings.LightDirection;
+        _lightColor = Rgb(settings.LightColor);
+        _skyAmbient = Rgb(settings.SkyAmbient);
+        _groundAmbient = Rgb(settings.GroundAmbient);
+        _fogColor = Rgb(fog);
+        _fogDensity = MathF.Max(0f, settings.FogDensity);
+        _fogStart = MathF.Max(0f, settings.FogStart);
+        _eye = eye;
     }
 
-    /// <summary>Shadow-map uniforms for this frame; null turns mapped shadows off.</summary>
-    public void SetShadow(ShadowMap? map, float strength)
+    /// <summary>Shadow-map uniforms for this frame, for builds that test the map.</summary>
+    public void SetShadow(ShadowMap map, float strength)
     {
-        _plain.SetShadow(map, strength);
-        _textured.SetShadow(map, strength);
+        _lightViewProjection = map.LightViewProjection;
+        _shadowStrength = Math.Clamp(strength, 0f, 1f);
     }
 
     public void Prepare(EColor color, Texture2D? texture, bool unlit)
     {
-        var build = texture is null ? _plain : _textured;
+        var features = (Features & ~LitFeatures.Textured) | (texture is null ? LitFeatures.None : LitFeatures.Textured);
+        var build = BuildFor(features);
+        if (build.Frame != _frame) Upload(build);
         _material.Shader = build.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
         var tex = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -62,18 +83,44 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
         build.SetUnlit(unlit);
     }
 
+    private Build BuildFor(LitFeatures features) =>
+        _builds[(int)features] ??= new Build(_vertex(features), Shaders.LitFragment(features), _instanced);
+
+    private void Upload(Build build)
+    {
+        build.Frame = _frame;
+        var s = build.Shader;
+        RL.SetShaderValue(s, build.LightDir, _lightDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, build.LightColor, _lightColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, build.Sky, _skyAmbient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, build.Ground, _groundAmbient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, build.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        if (build.FogColor >= 0)
+        {
+            RL.SetShaderValue(s, build.FogColor, _fogColor, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, build.FogDensity, _fogDensity, ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, build.FogStart, _fogStart, ShaderUniformDataType.Float);
+        }
+        if (build.LightVP >= 0)
+        {
+            RL.SetShaderValueMatrix(s, build.LightVP, _lightViewProjection);
+            RL.SetShaderValue(s, build.ShadowMapSlot, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
+            RL.SetShaderValue(s, build.ShadowStrength, _shadowStrength, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
     public void Dispose()
     {
         // The material's maps belong to raylib's default material; only our shaders are released here.
-        _plain.Dispose();
-        _textured.Dispose();
+        foreach (var build in _builds) build?.Dispose();
     }
 
-    /// <summary>One compiled program and its uniform locations.</summary>
+    /// <summary>One compiled program and its uniform locations (-1 where the build has no such uniform).</summary>
     private sealed class Build : IDisposable
     {
-        private readonly int _lightDir, _lightColor, _sky, _ground, _fogColor, _fogDensity, _fogStart, _viewPos, _unlit;
-        private readonly int _lightVP, _shadowMapLoc, _shadowOn, _shadowStrength;
+        private readonly int _unlit;
         private float _lastUnlit = -1f;
 
         public Build(string vertex, string fragment, bool instanced)
@@ -88,46 +135,37 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
                 ? RL.GetShaderLocationAttrib(shader, "instanceTransform")
                 : RL.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : RL.GetShaderLocation(shader, "matNormal");
-            _lightDir = RL.GetShaderLocation(shader, "lightDir");
-            _lightColor = RL.GetShaderLocation(shader, "lightColor");
-            _sky = RL.GetShaderLocation(shader, "skyAmbient");
-            _ground = RL.GetShaderLocation(shader, "groundAmbient");
-            _fogColor = RL.GetShaderLocation(shader, "fogColor");
-            _fogDensity = RL.GetShaderLocation(shader, "fogDensity");
-            _fogStart = RL.GetShaderLocation(shader, "fogStart");
-            _viewPos = RL.GetShaderLocation(shader, "viewPos");
+            LightDir = RL.GetShaderLocation(shader, "lightDir");
+            LightColor = RL.GetShaderLocation(shader, "lightColor");
+            Sky = RL.GetShaderLocation(shader, "skyAmbient");
+            Ground = RL.GetShaderLocation(shader, "groundAmbient");
+            FogColor = RL.GetShaderLocation(shader, "fogColor");
+            FogDensity = RL.GetShaderLocation(shader, "fogDensity");
+            FogStart = RL.GetShaderLocation(shader, "fogStart");
+            ViewPos = RL.GetShaderLocation(shader, "viewPos");
             _unlit = RL.GetShaderLocation(shader, "unlit");
-            _lightVP = RL.GetShaderLocation(shader, "lightVP");
-            _shadowMapLoc = RL.GetShaderLocation(shader, "shadowMap");
-            _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
-            _shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
+            LightVP = RL.GetShaderLocation(shader, "lightVP");
+            ShadowMapSlot = RL.GetShaderLocation(shader, "shadowMap");
+            ShadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
             Shader = shader;
         }
 
         public Shader Shader { get; }
 
-        public void SetFrame(RenderSettings settings, EColor fog, Vector3 eye)
-        {
-            var s = Shader;
-            RL.SetShaderValue(s, _lightDir, settings.LightDirection, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, _lightColor, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, _sky, Rgb(settings.SkyAmbient), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, _ground, Rgb(settings.GroundAmbient), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, _fogColor, Rgb(fog), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(s, _fogDensity, MathF.Max(0f, settings.FogDensity), ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, _fogStart, MathF.Max(0f, settings.FogStart), ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, _viewPos, eye, ShaderUniformDataType.Vec3);
-        }
+        public int LightDir { get; }
+        public int LightColor { get; }
+        public int Sky { get; }
+        public int Ground { get; }
+        public int FogColor { get; }
+        public int FogDensity { get; }
+        public int FogStart { get; }
+        public int ViewPos { get; }
+        public int LightVP { get; }
+        public int ShadowMapSlot { get; }
+        public int ShadowStrength { get; }
 
-        public void SetShadow(ShadowMap? map, float strength)
-        {
-            var s = Shader;
-            RL.SetShaderValue(s, _shadowOn, map is null ? 0f : 1f, ShaderUniformDataType.Float);
-            if (map is null) return;
-            RL.SetShaderValueMatrix(s, _lightVP, map.LightViewProjection);
-            RL.SetShaderValue(s, _shadowMapLoc, ShadowMap.SamplerSlot, ShaderUniformDataType.Int);
-            RL.SetShaderValue(s, _shadowStrength, Math.Clamp(strength, 0f, 1f), ShaderUniformDataType.Float);
-        }
+        /// <summary>The frame whose uniforms the program holds.</summary>
+        public int Frame { get; set; }
 
         public void SetUnlit(bool unlit)
         {
@@ -136,8 +174,6 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
             RL.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float);
             _lastUnlit = u;
         }
-
-        private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
         public void Dispose() => RL.UnloadShader(Shader);
     }

@@ -93,10 +93,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(camera, width, height);
         try
         {
+            // Builds without the shadow test or the fog where a frame has no map or no fog: software GL pays for
+            // every operation a shader holds, switched off or not.
+            var features = (mapped ? LitFeatures.Shadowed : LitFeatures.None) | (settings.FogDensity > 0f ? LitFeatures.Fogged : LitFeatures.None);
             foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
             {
                 shader.SetFrame(settings, horizon, eye);
-                shader.SetShadow(mapped ? _shadowMap : null, settings.ShadowStrength);
+                if (mapped) shader.SetShadow(_shadowMap, settings.ShadowStrength);
+                shader.Features = features;
             }
             if (mapped) _shadowMap.BindForSampling();
             _viewGroups.Draw(_lit, _instanced);

@@ -1,6 +1,27 @@
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
+/// What a build of the lit shader computes per pixel. Software GL pays for every operation a shader holds, whichever
+/// way its branches go, so work a draw cannot need is left out of its build rather than switched off by a uniform.
+/// </summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+
+    /// <summary>Multiplies by the material's texture.</summary>
+    Textured = 1,
+
+    /// <summary>Tests the shadow map.</summary>
+    Shadowed = 2,
+
+    /// <summary>Blends toward the fog colour with distance.</summary>
+    Fogged = 4,
+
+    All = Textured | Shadowed | Fogged,
+}
+
+/// <summary>
 /// GLSL 330 sources (OpenGL 3.3 core, what raylib's desktop build asks for and Mesa's llvmpipe serves).
 /// Lighting runs in engine world space: the backend's mirror lives only in the view matrix.
 /// </summary>
@@ -21,11 +42,15 @@ internal static class Shaders
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         uniform float unlit;
-        uniform mat4 lightVP;
         out vec4 fragLit;
         out vec3 fragSun;
-        out vec3 fragEye;
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
         out vec3 fragShadowCoord;
+        #endif
+        #ifdef FOGGED
+        out vec3 fragEye;
+        #endif
         #ifdef TEXTURED
         out vec3 fragRim;
         out vec3 fragSpecular;
@@ -59,17 +84,21 @@ internal static class Shaders
             fragLit = vec4(base.rgb * lit + rim, base.a);
             fragSun = base.rgb * sun + specular;
         #endif
+        #ifdef FOGGED
             fragEye = viewPos - position;
+        #endif
+        #ifdef SHADOWED
             // Where the point lies in the shadow map (0..1 map coordinates and depth), pushed off its surface a little
             // and compared a little nearer against acne. The light's projection is orthographic (w = 1), so this is
             // affine in the position and exact when interpolated.
             vec4 ls = lightVP * vec4(position + n * 0.04, 1.0);
             fragShadowCoord = ls.xyz * 0.5 + 0.5;
             fragShadowCoord.z -= mix(0.004, 0.0015, clamp(ndl, 0.0, 1.0));
+        #endif
         }
         """;
 
-    public static string LitVertex(bool textured) => Header(textured) + """
+    public static string LitVertex(LitFeatures features) => Header(features) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -97,7 +126,7 @@ internal static class Shaders
     /// land on another shader's normals or colours. The bottom row of each affine instance matrix carries the copy's colour and is
     /// put back to (0, 0, 0, 1) here, so colours ride along with the matrices in one buffer.
     /// </summary>
-    public static string InstancedVertex(bool textured) => Header(textured) + """
+    public static string InstancedVertex(LitFeatures features) => Header(features) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -124,7 +153,10 @@ internal static class Shaders
         }
         """;
 
-    private static string Header(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "");
+    private static string Header(LitFeatures features) => "#version 330\n"
+        + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
+        + ((features & LitFeatures.Shadowed) != 0 ? "#define SHADOWED\n" : "")
+        + ((features & LitFeatures.Fogged) != 0 ? "#define FOGGED\n" : "");
 
     public const string DepthVertex = """
         #version 330
@@ -152,40 +184,49 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The lit fragment shader; <paramref name="textured"/> builds the variant that samples the material's texture.</summary>
-    public static string LitFragment(bool textured) => Header(textured) + """
+    /// <summary>The lit fragment shader, with what <paramref name="features"/> asks for.</summary>
+    public static string LitFragment(LitFeatures features) => Header(features) + """
         in vec4 fragLit;
         in vec3 fragSun;
-        in vec3 fragEye;
-        in vec3 fragShadowCoord;
         #ifdef TEXTURED
         in vec3 fragRim;
         in vec3 fragSpecular;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         #endif
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fogStart;
-        uniform sampler2DShadow shadowMap;
-        uniform float shadowOn;
-        uniform float shadowStrength;
         out vec4 finalColor;
+
+        #ifdef SHADOWED
+        in vec3 fragShadowCoord;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowStrength;
 
         // 0 lit .. 1 fully shadowed. The map compares with linear filtering: the 2x2 texels' tests blended, a soft
         // edge one texel wide for one lookup.
         float shadowAt(vec3 p)
         {
-            if (shadowOn < 0.5 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float s = 1.0 - texture(shadowMap, p);
             // Fade out toward the edge of the mapped square instead of ending on a line.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return s * clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
         }
+        #endif
+
+        #ifdef FOGGED
+        in vec3 fragEye;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        #endif
 
         void main()
         {
+        #ifdef SHADOWED
             float lightLeft = 1.0 - shadowAt(fragShadowCoord) * shadowStrength;
+        #else
+            const float lightLeft = 1.0;
+        #endif
         #ifdef TEXTURED
             vec4 texel = texture(texture0, fragTexCoord);
             vec3 c = texel.rgb * (fragLit.rgb + fragSun * lightLeft) + fragRim + fragSpecular * lightLeft;
@@ -194,8 +235,11 @@ internal static class Shaders
             vec3 c = fragLit.rgb + fragSun * lightLeft;
             float alpha = fragLit.a;
         #endif
+        #ifdef FOGGED
             float fog = 1.0 - exp(-fogDensity * max(0.0, length(fragEye) - fogStart));
-            finalColor = vec4(mix(c, fogColor, clamp(fog, 0.0, 1.0)), alpha);
+            c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
+        #endif
+            finalColor = vec4(c, alpha);
         }
         """;
 }

@@ -51,18 +51,19 @@ internal static class ClosedFormContacts
     /// <summary>A shared stretch shorter than this is taken as a point.</summary>
     private const float MinLineLength = 1e-3f;
 
-    /// <inheritdoc cref="Find(RigidBodyShape, RigidBodyShape, out JVector, out JVector, out JVector, out float, out bool, out ContactLine)"/>
+    /// <inheritdoc cref="Find(RigidBodyShape, RigidBodyShape, bool, out JVector, out JVector, out JVector, out float, out bool, out ContactLine)"/>
     public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, out JVector pointA, out JVector pointB, out JVector normal, out float penetration) =>
-        Find(a, b, out pointA, out pointB, out normal, out penetration, out _, out _);
+        Find(a, b, false, out pointA, out pointB, out normal, out penetration, out _, out _);
 
     /// <summary>
     /// The contact of <paramref name="a"/> and <paramref name="b"/> in their bodies' current poses, in Jitter2's
     /// convention: <paramref name="pointA"/> is the point of A deepest inside B, <paramref name="pointB"/> the point of
     /// B deepest inside A, <paramref name="normal"/> the unit direction from A toward B (moving B along it separates
-    /// them) and <paramref name="penetration"/> the overlap along it. Where they touch along a line,
-    /// <paramref name="alongLine"/> is true and <paramref name="line"/> holds its ends, on each shape, along the same normal.
+    /// them) and <paramref name="penetration"/> the overlap along it. Where they touch along a line and
+    /// <paramref name="wantLine"/> asks for it, <paramref name="alongLine"/> is true and <paramref name="line"/> holds
+    /// its ends, on each shape, along the same normal.
     /// </summary>
-    public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, out JVector pointA, out JVector pointB, out JVector normal, out float penetration,
+    public static ClosedFormResult Find(RigidBodyShape a, RigidBodyShape b, bool wantLine, out JVector pointA, out JVector pointB, out JVector normal, out float penetration,
         out bool alongLine, out ContactLine line)
     {
         pointA = pointB = normal = default;
@@ -100,7 +101,9 @@ internal static class ClosedFormContacts
             if (depth <= 0f) return ClosedFormResult.Apart;
             if (distance < MinCoreDistance) return ClosedFormResult.Unsolved;
             var roundSurface = onSegment - outward * round.Radius;
-            alongLine = LyingOnFace(box, round, outward, out var onFace, out var onRound);
+            var onFace = default((JVector Start, JVector End));
+            var onRound = default((JVector Start, JVector End));
+            alongLine = wantLine && LyingOnFace(box, round, outward, out onFace, out onRound);
             if (shapeA.IsBox)
             {
                 n = outward;

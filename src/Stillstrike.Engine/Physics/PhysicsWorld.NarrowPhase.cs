@@ -25,7 +25,11 @@ public sealed partial class PhysicsWorld
         if (!bodyA.IsActive && !bodyB.IsActive) return false;
         if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
 
-        switch (ClosedFormContacts.Find(a, b, out var pointA, out var pointB, out var normal, out var penetration, out var alongLine, out var line))
+        // Jitter2 builds its manifold from support points sampled around the normal; closed form gives the same points
+        // (both ends of a contact along a line, else the deepest point) without sampling. Where neither body turns,
+        // the ends would push along the same normal by the same depth as the deepest point alone.
+        var wantLine = (Turns(bodyA) || Turns(bodyB)) && Jitter.EnableAuxiliaryContactPoints;
+        switch (ClosedFormContacts.Find(a, b, wantLine, out var pointA, out var pointB, out var normal, out var penetration, out var alongLine, out var line))
         {
             case ClosedFormResult.Unsolved: return true;
             case ClosedFormResult.Apart: return false;
@@ -45,10 +49,7 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         if (!world.PersistentContactManifold) data.UsageMask = 0u;
         data.ResetMode(FixedTurn(bodyA, ContactData.SolveMode.AngularBody1) | FixedTurn(bodyB, ContactData.SolveMode.AngularBody2));
-        // Jitter2 builds its manifold from support points sampled around the normal; closed form gives the same points
-        // (both ends of a contact along a line, else the deepest point) without sampling. Where neither body turns,
-        // the ends would push along the same normal by the same depth as the deepest point alone.
-        if (alongLine && (data.Mode & ContactData.SolveMode.Angular) != 0 && world.EnableAuxiliaryContactPoints)
+        if (alongLine)
         {
             data.AddContact(line.StartA, line.StartB, normal);
             data.AddContact(line.EndA, line.EndB, normal);
@@ -64,4 +65,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static ContactData.SolveMode FixedTurn(RigidBody body, ContactData.SolveMode angular) =>
         (body.AllowedMotion & MotionAxes.Angular) == 0 ? angular : ContactData.SolveMode.None;
+
+    /// <summary>Whether the solver turns <paramref name="body"/>: its contacts keep their angular part (see <see cref="FixedTurn"/>).</summary>
+    private static bool Turns(RigidBody body) => body.MotionType == MotionType.Dynamic && (body.AllowedMotion & MotionAxes.Angular) != 0;
 }

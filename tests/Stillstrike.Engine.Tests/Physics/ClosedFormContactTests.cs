@@ -126,7 +126,7 @@ public class ClosedFormContactTests
             _ => (Attach(world, Capsule(), new JVector(0f, 0.8f, 0f), JQuaternion.CreateRotationZ(MathF.PI / 2 + 3f * MathF.PI / 180f)), Attach(world, box, JVector.Zero, upright)),
         };
 
-        var result = ClosedFormContacts.Find(a, b, out _, out _, out var normal, out var penetration, out var touchesAlongLine, out var line);
+        var result = ClosedFormContacts.Find(a, b, wantLine: true, out _, out _, out var normal, out var penetration, out var touchesAlongLine, out var line);
 
         Assert.Equal(ClosedFormResult.Touching, result);
         Assert.Equal(alongLine, touchesAlongLine);
