@@ -51,6 +51,14 @@ public class WindowTests
             if (shot[x, py].R > 200 && shot[x, py].G > 150) light++;
         }
         Assert.True(light > 10, "no title text over the label's panel");
+        // Its half-black outline darkens the panel around the glyphs.
+        var rim = 0;
+        for (var x = (int)(quad.Center.X - quad.Size.X / 4); x < quad.Center.X + quad.Size.X / 4; x++)
+        {
+            var p = shot[x, py];
+            if (p.R + p.G + p.B < (expected.R + expected.G + expected.B) * 255f * 0.75f) rim++;
+        }
+        Assert.True(rim > 4, "no outline around the title's glyphs");
 
         // The progress bar is filled to its value from the left.
         var bar = parts.Progress.GetComponent<Stillstrike.Engine.UI.UIRect>()!.ScreenQuad;
