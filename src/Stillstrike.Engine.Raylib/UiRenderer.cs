@@ -31,12 +31,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         @"C:\Windows\Fonts\segoeuib.ttf",
     };
 
-    private const int FontBaseSize = 96;
+    /// <summary>Pixel size the face's distance field is made at; drawn sizes scale it, which a field takes well.</summary>
+    private const int FontBaseSize = 64;
     private const int EllipseSegments = 48;
 
     private readonly EngineLog? _log;
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly Shader _textShader;
+    private readonly int _outlineColorLocation, _outlineEdgeLocation, _smoothingLocation;
     private readonly TextMeasure _measure;
     private readonly List<PlacedTextRun> _placed = new(16);
     private readonly Dictionary<string, byte[]> _utf8 = new();
@@ -48,32 +51,32 @@ internal sealed unsafe class UiRenderer : IDisposable
         _log = log;
         _measure = Measure;
         FontPath = Array.Find(FontCandidates, File.Exists);
+        var problem = FontPath is null ? "No TrueType font found" : $"Font \"{FontPath}\" could not be loaded";
         if (FontPath is not null)
         {
             // Latin-1 plus the few symbols game text uses.
             var codepoints = new List<int>();
             for (var c = 32; c < 256; c++) codepoints.Add(c);
             codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665 });
-            var cps = codepoints.ToArray();
-            fixed (int* p = cps)
-            {
-                using var path = FontPath.ToUtf8Buffer();
-                _font = RL.LoadFontEx(path.AsPointer(), FontBaseSize, p, cps.Length);
-            }
-            _ownFont = _font.Texture.Id != 0 && _font.Texture.Id != RL.GetFontDefault().Texture.Id;
+            _font = DistanceFont.Load(FontPath, FontBaseSize, codepoints.ToArray());
+            _ownFont = _font.Texture.Id != 0;
         }
         if (_ownFont)
         {
-            var texture = _font.Texture;
-            RL.GenTextureMipmaps(ref texture);
-            _font.Texture = texture;
-            RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _textShader = RL.LoadShaderFromMemory(null, TextFragment);
+            _outlineColorLocation = RL.GetShaderLocation(_textShader, "outlineColor");
+            _outlineEdgeLocation = RL.GetShaderLocation(_textShader, "outlineEdge");
+            _smoothingLocation = RL.GetShaderLocation(_textShader, "smoothing");
+            if (_smoothingLocation < 0)
+            {
+                problem = "The text shader did not compile";
+                RL.UnloadFont(_font);
+                _ownFont = false;
+            }
         }
-        else
+        if (!_ownFont)
         {
-            _log?.Write(FontPath is null
-                ? "[RENDER] No TrueType font found; UI text uses raylib's built-in font."
-                : $"[RENDER] Font \"{FontPath}\" could not be loaded; UI text uses raylib's built-in font.");
+            _log?.Write($"[RENDER] {problem}; UI text uses raylib's built-in font.");
             _font = RL.GetFontDefault();
             FontPath = null;
         }
@@ -216,6 +219,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         text.PlaceRuns(_measure, _placed);
         if (_placed.Count == 0) return;
         var angle = text.Rect.ScreenQuad.Angle;
+        if (_ownFont)
+        {
+            DrawFieldText(text, size, angle);
+            return;
+        }
         var spacing = Spacing(size);
         if (text.HasOutline)
         {
@@ -231,6 +239,28 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
         for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition, angle, size, spacing, _placed[i].Color);
+    }
+
+    /// <summary>A label in the distance-field face: one quad per glyph, its outline worked out by the shader.</summary>
+    private void DrawFieldText(UIText text, float size, float angle)
+    {
+        RL.BeginShaderMode(_textShader);
+        // How much the field changes over one screen pixel at this size.
+        var perPixel = FontBaseSize / size / (2f * DistanceFont.Spread);
+        var outline = new Vector4(0f);
+        var edge = 0.5f;
+        if (text.HasOutline)
+        {
+            var color = text.OutlineColor;
+            outline = new Vector4(color.R, color.G, color.B, color.A * text.DrawColor.A);
+            // As wide as before, when eight copies offset by the width drew it; kept inside the field's reach.
+            edge = MathF.Max(perPixel, 0.5f - MathF.Max(1f, text.ScreenOutlineWidth) * perPixel);
+        }
+        RL.SetShaderValue(_textShader, _outlineColorLocation, outline, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_textShader, _outlineEdgeLocation, edge, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_textShader, _smoothingLocation, MathF.Min(0.25f, 0.5f * perPixel), ShaderUniformDataType.Float);
+        for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition, angle, size, 0f, _placed[i].Color);
+        RL.EndShaderMode();
     }
 
     private void DrawRun(string text, Vector2 position, float angle, float size, float spacing, EColor color)
@@ -250,6 +280,28 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private float Spacing(float size) => _ownFont ? 0f : size / 10f;
+
+    // The glyph's fill over its outline, each with an edge one pixel soft. Without an outline its colour is clear and
+    // its edge the glyph's own.
+    private const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform float outlineEdge;
+        uniform float smoothing;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float field = texture(texture0, fragTexCoord).a;
+            float fill = fragColor.a * smoothstep(0.5 - smoothing, 0.5 + smoothing, field);
+            float rim = outlineColor.a * smoothstep(outlineEdge - smoothing, outlineEdge + smoothing, field) * (1.0 - fill);
+            float alpha = fill + rim;
+            finalColor = vec4((fragColor.rgb * fill + outlineColor.rgb * rim) / max(alpha, 1e-4), alpha);
+        }
+        """;
 
     /// <summary>Zero-terminated UTF-8 of a text, kept so labels drawn every frame are encoded once.</summary>
     private byte[] Utf8(string text)
@@ -288,6 +340,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         _sprites.Clear();
         _runtimeTextures.Dispose();
-        if (_ownFont) RL.UnloadFont(_font);
+        if (_ownFont)
+        {
+            RL.UnloadFont(_font);
+            RL.UnloadShader(_textShader);
+        }
     }
 }

@@ -12,6 +12,11 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Yellow = new(1, 0.92f, 0.016f);
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
 
+    // Field by field: the generated equality asks the float comparer, whose first use (a target marked in the fight) makes it.
+    public bool Equals(Color other) => R.Equals(other.R) && G.Equals(other.G) && B.Equals(other.B) && A.Equals(other.A);
+
+    public override int GetHashCode() => ((R.GetHashCode() * 31 + G.GetHashCode()) * 31 + B.GetHashCode()) * 31 + A.GetHashCode();
+
     public Color WithAlpha(float a) => this with { A = a };
 
     public static Color Lerp(Color a, Color b, float t)

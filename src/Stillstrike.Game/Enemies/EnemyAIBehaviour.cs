@@ -70,14 +70,30 @@ public sealed class EnemyAIBehaviour : Component, IStateSwitcher<EnemyAIBaseStat
     /// for each of them now, rather than one at a time in play as more enemies than before meet at once. Their
     /// watchers too: a state runs up to three, and those of the visit just left may still wait out their step.
     /// </summary>
-    private void ReserveStateRoutines()
+    private void ReserveStateRoutines() => Host.GetService(static _ => new StateRoutineRoom()).Reserve(Host);
+
+    /// <summary>
+    /// The reservation made once per frame for the host: a sector's enemies build their states in the same frame,
+    /// and each walking the scene for the others made a big sector's start quadratic in its enemies.
+    /// </summary>
+    private sealed class StateRoutineRoom
     {
-        var enemies = new List<EnemyAIBehaviour>();
-        Host.FindObjectsByType(enemies, includeInactive: true);
-        PooledRoutineBuilder.Reserve(typeof(Idle), enemies.Count);
-        PooledRoutineBuilder.Reserve(typeof(Chasing), enemies.Count);
-        PooledRoutineBuilder.Reserve(typeof(Attacking), enemies.Count);
-        Host.Routines.ReserveDetached(DetachedPerEnemy * enemies.Count);
+        private readonly List<EnemyAIBehaviour> _enemies = new();
+        private int _frame = -1;
+
+        public void Reserve(GameHost host)
+        {
+            if (host.Time.FrameCount == _frame) return;
+            _frame = host.Time.FrameCount;
+            _enemies.Clear();
+            host.FindObjectsByType(_enemies, includeInactive: true);
+            var count = _enemies.Count;
+            _enemies.Clear(); // holds no enemy past the load
+            PooledRoutineBuilder.Reserve(typeof(Idle), count);
+            PooledRoutineBuilder.Reserve(typeof(Chasing), count);
+            PooledRoutineBuilder.Reserve(typeof(Attacking), count);
+            host.Routines.ReserveDetached(DetachedPerEnemy * count);
+        }
     }
 
     private const int DetachedPerEnemy = 6;

@@ -103,9 +103,9 @@ public class ParticleEffectTests
             e.Duration = duration;
             e.Lifetime = lifetime;
         });
-        // A first play pays for what any first use does.
+        // A first play, bursts and deaths included, pays for what any first use does.
         effect.Play();
-        test.Step();
+        test.Step(60, 1f / 60f);
         effect.Stop(clear: true);
         var most = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();

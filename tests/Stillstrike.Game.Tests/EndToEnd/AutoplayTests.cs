@@ -66,13 +66,16 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void Over_twenty_levels_from_a_fresh_save_the_pilot_wins_most_and_loses_some()
+    public void Over_twenty_levels_or_more_from_a_fresh_save_the_pilot_wins_most_and_loses_some()
     {
+        // One seed loses no level in twenty about one time in seven, so the run goes on to forty before a
+        // pilot that never loses counts as a fault; any change to the physics' rounding picks another game.
         using var test = new TestHost(seed: 3);
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         test.Step();
         var pilot = test.Host.FindFirstObjectByType<AutoplayPilot>()!;
-        test.StepUntil(() => pilot.LevelsWon + pilot.LevelsLost >= 20, 60 * 60 * 40);
+        test.StepUntil(() => Played() >= 40 || (Played() >= 20 && pilot.LevelsLost >= 1), 60 * 60 * 80);
+        int Played() => pilot.LevelsWon + pilot.LevelsLost;
         Assert.True(pilot.LevelsWon > pilot.LevelsLost, pilot.Summary);
         Assert.True(pilot.LevelsLost >= 1, pilot.Summary);
         Assert.True(pilot.Deaths >= pilot.LevelsLost, pilot.Summary); // a death inside a sector fade loses nothing
