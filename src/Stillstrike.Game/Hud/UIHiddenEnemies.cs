@@ -25,6 +25,11 @@ public sealed class UIHiddenEnemies : Component
     /// <summary>Per pooled indicator, whether this frame shows it; only indicators whose answer changed are switched.</summary>
     private bool[] _shown = new bool[5];
 
+    // Per pooled indicator, what it was last switched to (from the copy itself when it joined the pool), so a
+    // crowd's indicators are not each visited every frame to be told what they already are.
+    private bool[] _switchedOn = new bool[5];
+    private int _known;
+
     /// <summary>The level's current sector, or null without a level provider, sectors or an active sector.</summary>
     public LevelSector? LevelSector => _levelProvider?.LevelSectorsProvider?.CurrentSector;
 
@@ -61,7 +66,20 @@ public sealed class UIHiddenEnemies : Component
         if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, Math.Max(_indicators.Count, _shown.Length * 2));
         Array.Clear(_shown, 0, _indicators.Count);
         Draw(enemies);
-        for (var i = 0; i < _indicators.Count; i++) _indicators[i].SceneObject.SetActive(_shown[i]);
+        Switch();
+    }
+
+    private void Switch()
+    {
+        var count = _indicators.Count;
+        if (_switchedOn.Length < count) Array.Resize(ref _switchedOn, _shown.Length);
+        for (; _known < count; _known++) _switchedOn[_known] = _indicators[_known].SceneObject.ActiveSelf;
+        for (var i = 0; i < count; i++)
+        {
+            if (_shown[i] == _switchedOn[i]) continue;
+            _indicators[i].SceneObject.SetActive(_shown[i]);
+            _switchedOn[i] = _shown[i];
+        }
     }
 
     private void Grow(int needed)
