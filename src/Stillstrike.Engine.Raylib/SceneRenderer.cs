@@ -10,7 +10,7 @@ using RL = Raylib_cs.Raylib;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// Draws one host's 3D world with raylib: a sky gradient, the light's shadow map, lit opaque meshes and
+/// Draws one host's 3D world with raylib: the sky's clear colour (a gradient without a camera), the light's shadow map, lit opaque meshes and
 /// instanced copies, blob shadows where the map is off, transparent meshes back to front, line ribbons,
 /// particles and (when shown) debug shapes.
 /// </summary>
@@ -61,6 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
         var horizon = EColor.Lerp(background, EColor.White, 0.35f);
         var zenith = new EColor(background.R * 0.62f, background.G * 0.75f, background.B * 0.95f);
+        // The clear colour is the sky: the portrait camera looks down on ground and surroundings, so a gradient
+        // pass at the far plane would shade only pixels the world covers anyway.
         RL.ClearBackground(horizon.ToRaylib());
         if (camera is null)
         {
@@ -106,8 +108,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _viewGroups.Draw(_lit, _instanced);
             DrawInstanced(host, _instanced, castersOnly: false);
             phases.End(DrawPhase.Opaque);
-            // After the opaque world, so software GL's depth test skips the sky wherever the ground covers it.
-            DrawSky(zenith, horizon);
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
             if (mapped) ShadowMap.UnbindSampling();
@@ -136,37 +136,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlSpace.CullFront);
-    }
-
-    /// <summary>A vertical gradient over the whole view at the far plane: it fills only pixels nothing was drawn on.</summary>
-    private static void DrawSky(EColor zenith, EColor horizon)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        const float far = 0.99999f;
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4f(zenith.R, zenith.G, zenith.B, 1f);
-        Rlgl.Vertex3f(-1f, 1f, far);
-        Rlgl.Color4f(horizon.R, horizon.G, horizon.B, 1f);
-        Rlgl.Vertex3f(-1f, -1f, far);
-        Rlgl.Vertex3f(1f, -1f, far);
-        Rlgl.Color4f(zenith.R, zenith.G, zenith.B, 1f);
-        Rlgl.Vertex3f(1f, 1f, far);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static void End3D()
