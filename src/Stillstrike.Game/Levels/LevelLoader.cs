@@ -66,8 +66,9 @@ public sealed class LevelLoader : Component
     }
 
     /// <summary>
-    /// A full collection, in the background, while the level is still loading: a load leaves megabytes of dead
-    /// and freshly promoted objects, and left alone the full collection they call for comes during play.
+    /// A full collection while the level is still loading: a load leaves megabytes of dead and freshly promoted
+    /// objects, and left alone the full collection they call for comes during play. The programs run without the
+    /// background collector, so it ends within the load's frame rather than in the fade after it.
     /// </summary>
     private static void SettleHeap() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
