@@ -53,7 +53,14 @@ public sealed class UIHiddenEnemies : Component
         var most = 0;
         foreach (var sector in sectors.LevelSectors) most = Math.Max(most, sector.EnemiesCount);
         Grow(most);
-        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, _indicators.Count);
+        FitFlags();
+    }
+
+    // Both flag arrays follow the pool together, so a sector's first frame finds them sized.
+    private void FitFlags()
+    {
+        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, Math.Max(_indicators.Count, _shown.Length * 2));
+        if (_switchedOn.Length < _shown.Length) Array.Resize(ref _switchedOn, _shown.Length);
     }
 
     protected override void Update()
@@ -63,7 +70,7 @@ public sealed class UIHiddenEnemies : Component
         if (sector is null) return;
         var enemies = sector.LiveEnemies;
         Grow(enemies.Count);
-        if (_shown.Length < _indicators.Count) Array.Resize(ref _shown, Math.Max(_indicators.Count, _shown.Length * 2));
+        FitFlags();
         Array.Clear(_shown, 0, _indicators.Count);
         Draw(enemies);
         Switch();
@@ -72,7 +79,6 @@ public sealed class UIHiddenEnemies : Component
     private void Switch()
     {
         var count = _indicators.Count;
-        if (_switchedOn.Length < count) Array.Resize(ref _switchedOn, _shown.Length);
         for (; _known < count; _known++) _switchedOn[_known] = _indicators[_known].SceneObject.ActiveSelf;
         for (var i = 0; i < count; i++)
         {
