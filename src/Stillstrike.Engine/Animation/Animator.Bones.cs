@@ -41,8 +41,20 @@ public sealed partial class Animator
             foreach (var l in binding.Layers) l.Restart();
             return binding.Layers;
         }
+        return NewLayers(controller, bones: 0);
+    }
+
+    /// <summary>Fresh playback for each of the controller's layers, with pose buffers for <paramref name="bones"/> bones.</summary>
+    private static LayerPlayback[] NewLayers(AnimationController controller, int bones)
+    {
         var layers = new LayerPlayback[controller.Layers.Count];
-        for (var i = 0; i < layers.Length; i++) layers[i] = new LayerPlayback(controller.Layers[i]);
+        for (var i = 0; i < layers.Length; i++)
+        {
+            layers[i] = new LayerPlayback(controller.Layers[i]);
+            if (bones == 0) continue;
+            layers[i].Pose = new BonePose[bones];
+            layers[i].FadeFrom = new BonePose[bones];
+        }
         return layers;
     }
 
@@ -135,18 +147,7 @@ public sealed partial class Animator
             trackBones[clip] = map;
         }
         var boneArray = bones.ToArray();
-        if (layers is null)
-        {
-            layers = new LayerPlayback[controller.Layers.Count];
-            for (var i = 0; i < layers.Length; i++)
-            {
-                layers[i] = new LayerPlayback(controller.Layers[i])
-                {
-                    Pose = new BonePose[boneArray.Length],
-                    FadeFrom = new BonePose[boneArray.Length],
-                };
-            }
-        }
+        layers ??= NewLayers(controller, boneArray.Length);
         return new Binding
         {
             Bones = boneArray,
