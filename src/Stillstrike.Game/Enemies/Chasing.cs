@@ -48,7 +48,6 @@ public sealed class Chasing : EnemyAIBaseState
         _attackBehaviour.OnStartChasing();
         Routines.RunDetached(ChasingProcess(visit), "Chasing.ChasingProcess");
         Routines.RunDetached(CheckAttackDistanceProcess(visit), "Chasing.CheckAttackDistanceProcess");
-        Routines.RunDetached(CheckPlayerLiveConditionProcess(visit), "Chasing.CheckPlayerLiveConditionProcess");
         return Task.CompletedTask;
     }
 
@@ -125,15 +124,9 @@ public sealed class Chasing : EnemyAIBaseState
                 await _stateSwitcher.SwitchState<Attacking>();
                 return;
             }
-            await Routines.NextFrame();
-        }
-    }
-
-    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
-    private async ValueTask CheckPlayerLiveConditionProcess(int visit)
-    {
-        while (MayAct(visit))
-        {
+            // The player's death is tested right after the attack test, as a routine of its own started after this one
+            // would: both wait one frame at a time, so each frame it would run just after this, and a crowd's chasers
+            // take one routine each fewer.
             if (PlayerDead)
             {
                 await _stateSwitcher.SwitchState<Idle>();
