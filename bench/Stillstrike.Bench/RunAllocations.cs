@@ -43,6 +43,7 @@ public static class RunAllocations
     {
         var dir = Path.Combine(Path.GetTempPath(), "stillstrike-bench-run-alloc-" + Environment.ProcessId);
         var test = new TestHost(seed: 1, dataFolder: dir, frameSeconds: 1f / 60, rethrowFailures: false);
+        test.Host.Storage.WritesOffFrame = true; // as the game's runners do
         var tracker = new FrameAllocations();
         test.Host.Allocations = tracker;
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));

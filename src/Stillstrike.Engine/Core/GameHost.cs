@@ -359,6 +359,8 @@ public sealed partial class GameHost
         Allocations?.BeginFrame();
         var scaledDelta = Time.BeginFrame();
 
+        // Saves written off the frame report how they went here, on the thread the game's state lives on.
+        Storage.ReportFinishedWrites();
         var mark = Allocations?.Enter() ?? -1;
         Scenes.ProcessPending();
         Allocations?.Leave(mark, typeof(SceneManager), "scene operations");
@@ -483,7 +485,7 @@ public sealed partial class GameHost
         }
     }
 
-    /// <summary>Runs the quit hooks of every live component. Call once, when the app ends.</summary>
+    /// <summary>Runs the quit hooks of every live component, then waits for the files they and play handed to the writer thread. Call once, when the app ends.</summary>
     public void NotifyQuit()
     {
         MakeCurrent();
@@ -491,6 +493,7 @@ public sealed partial class GameHost
         {
             foreach (var root in scene.RootObjects.ToArray()) root.SendQuit();
         }
+        Storage.FlushWrites();
     }
 
     /// <summary>Game code asks the app to end after this frame.</summary>

@@ -24,9 +24,17 @@ public sealed class DataStorage
 
     private readonly record struct Written(string Contents, long Length, DateTime Modified);
 
+    private OffFrameWriter? _offFrame;
+
     public DataStorage(string? dataFolder = null) => DataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
 
     public string DataFolder { get; }
+
+    /// <summary>
+    /// Whether <see cref="WriteAllTextSafeOffFrame"/> hands its writes to a writer thread (the game's runners set it)
+    /// or writes at once (the default: tests read the files right after).
+    /// </summary>
+    public bool WritesOffFrame { get; set; }
 
     /// <summary>$XDG_DATA_HOME/stillstrike, else the platform's per-user application data folder.</summary>
     public static string DefaultDataFolder()
@@ -79,14 +87,22 @@ public sealed class DataStorage
     }
 
     /// <summary>Whether something exists at <paramref name="path"/> that a read could be tried on (a file, or a link to one).</summary>
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path)
+    {
+        FlushPendingWrite(path);
+        return File.Exists(path);
+    }
 
     /// <summary>
     /// Reads a whole regular file as UTF-8. Anything else (a pipe, a device, a link to one) and anything larger
     /// than <paramref name="maxBytes"/> is refused with an <see cref="IOException"/> without being opened or read
     /// in full, so a stray special file can neither hang nor exhaust the game.
     /// </summary>
-    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes) => ReadTextFile(path, maxBytes);
+    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes)
+    {
+        FlushPendingWrite(path);
+        return ReadTextFile(path, maxBytes);
+    }
 
     /// <summary>The same guarded read for files outside the data folder (the game's own content).</summary>
     public static string ReadTextFile(string path, int maxBytes = DefaultMaxReadBytes)
@@ -149,6 +165,46 @@ public sealed class DataStorage
         FlushFolder(dir);
         var info = new FileInfo(target);
         lock (_written) _written[target] = new Written(contents, info.Length, info.LastWriteTimeUtc);
+    }
+
+    /// <summary>
+    /// <see cref="WriteAllTextSafe"/>, done on the writer thread while <see cref="WritesOffFrame"/> is set, else at
+    /// once. <paramref name="done"/> gets the failure (an <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>), or null once the file is in place: at once when written at once,
+    /// else in <see cref="ReportFinishedWrites"/>. A read or existence test of the path waits for its write first.
+    /// </summary>
+    public void WriteAllTextSafeOffFrame(string path, string contents, Action<Exception?>? done = null)
+    {
+        if (WritesOffFrame)
+        {
+            (_offFrame ??= new OffFrameWriter(this)).Write(Path.GetFullPath(path), contents, done);
+            return;
+        }
+        try
+        {
+            WriteAllTextSafe(path, contents);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            done?.Invoke(ex);
+            return;
+        }
+        done?.Invoke(null);
+    }
+
+    /// <summary>Waits until every write handed to the writer thread is done, then reports them on this thread.</summary>
+    public void FlushWrites()
+    {
+        _offFrame?.Flush();
+        ReportFinishedWrites();
+    }
+
+    /// <summary>Runs the callbacks of off-frame writes finished since the last call, on this thread. Cheap when there are none.</summary>
+    public void ReportFinishedWrites() => _offFrame?.TakeFinished();
+
+    private void FlushPendingWrite(string path)
+    {
+        if (_offFrame is { } writer && writer.Holds(Path.GetFullPath(path))) writer.Flush();
     }
 
     private bool StillHolds(string target, string contents)
