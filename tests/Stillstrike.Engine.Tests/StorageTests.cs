@@ -209,6 +209,24 @@ public class StorageFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_small_file_is_read_without_a_buffer_the_size_of_the_limit()
+    {
+        // A buffer of the whole limit on every read was a large-object allocation, and each one calls for a full
+        // collection sooner: the level files read in the background then set off full collections in play.
+        var storage = Storage();
+        var path = storage.PathInData("level.json");
+        File.WriteAllText(path, new string('x', 5000));
+        Assert.Equal(5000, storage.ReadAllText(path).Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var text = storage.ReadAllText(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5000, text.Length);
+        Assert.InRange(allocated, 0, 64 * 1024);
+    }
+
+    [Fact]
     public void The_probe_says_why_a_data_folder_cannot_be_used()
     {
         Directory.CreateDirectory(_dir);

@@ -98,10 +98,10 @@ public sealed partial class GameHost
     public GameHost(IClock? clock = null, EngineLog? log = null, int? seed = null, string? dataFolder = null)
     {
         Log = log ?? new EngineLog();
-        _update = new HookList(this, 0, "Update");
-        _late = new HookList(this, 1, "LateUpdate");
-        _fixed = new HookList(this, 2, "FixedUpdate");
-        _overlay = new HookList(this, 3, "OnDrawOverlay");
+        _update = new HookList(this, 0, "Update", ComponentHooks.Update);
+        _late = new HookList(this, 1, "LateUpdate", ComponentHooks.LateUpdate);
+        _fixed = new HookList(this, 2, "FixedUpdate", ComponentHooks.FixedUpdate);
+        _overlay = new HookList(this, 3, "OnDrawOverlay", ComponentHooks.OnDrawOverlay);
         Time = new GameTime(clock ?? new SystemClock());
         Routines = new RoutineScheduler(Time, Log, ReportFailure);
         Scenes = new SceneManager(this);
@@ -334,6 +334,14 @@ public sealed partial class GameHost
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
         if ((c.Hooks & ComponentHooks.OnDrawOverlay) != 0) _overlay.Add(c);
         if (!c.Started) _pendingStart.Add(c);
+    }
+
+    /// <summary>Moves <paramref name="c"/>'s registered frame hooks among <paramref name="hooks"/> aside or back, in place.</summary>
+    internal void SetHooksPaused(Component c, ComponentHooks hooks, bool paused)
+    {
+        if ((hooks & ComponentHooks.Update) != 0) _update.SetPaused(c, paused);
+        if ((hooks & ComponentHooks.LateUpdate) != 0) _late.SetPaused(c, paused);
+        if ((hooks & ComponentHooks.FixedUpdate) != 0) _fixed.SetPaused(c, paused);
     }
 
     internal void Unregister(Component c)

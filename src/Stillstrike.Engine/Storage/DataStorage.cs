@@ -114,10 +114,19 @@ public sealed class DataStorage
         if (info.Length == 0) return "";
         if (info.Length > maxBytes) throw new IOException($"{path} is {info.Length} bytes, more than the {maxBytes} a data file may have");
         using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-        var buffer = new byte[maxBytes + 1];
+        // Sized by the file, not the limit: a megabyte for every small file read was a large-object allocation each
+        // time, and those call for full collections. One byte more than reported shows a file that grew since; it is
+        // read on, the buffer growing, up to one byte past the limit.
+        var buffer = new byte[info.Length + 1];
         var read = 0;
         int n;
-        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        while ((n = stream.Read(buffer, read, buffer.Length - read)) > 0)
+        {
+            read += n;
+            if (read < buffer.Length) continue;
+            if (buffer.Length > maxBytes) break;
+            Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length, maxBytes + 1L));
+        }
         if (read > maxBytes) throw new IOException($"{path} holds more than the {maxBytes} bytes a data file may have");
         var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
         return Encoding.UTF8.GetString(buffer, start, read - start);

@@ -61,6 +61,8 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     protected override void FixedUpdate()
     {
         if (_onAttackingState) Attack();
+        // Strikes are looked for only inside a damage window, which an animation event opens.
+        if (!_onAttackingState) PauseHooks(ComponentHooks.FixedUpdate);
     }
 
     public void SetAttackState(bool state)
@@ -97,6 +99,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     private void BeginAttackingCasting()
     {
         _onAttackingState = true;
+        ResumeHooks(ComponentHooks.FixedUpdate);
         _anyHit = false;
         OnAttackBeginInvocator();
     }
