@@ -13,7 +13,8 @@ namespace Stillstrike.Bench;
 /// and when it ended; sector transitions, level loads, state switches and menus are reported apart. Every
 /// allocating play frame is listed by cause (the hook, system or routine that allocated, exclusive of what
 /// it called that has a charge of its own), and each gen 2 collection is charged to the kind of frame it
-/// happened in.
+/// happened in, except those the level loader's own settling ran (it counts them), which are reported apart
+/// whatever frame the load ended in.
 /// </summary>
 public static class RunAllocations
 {
@@ -42,6 +43,7 @@ public static class RunAllocations
     {
         var dir = Path.Combine(Path.GetTempPath(), "stillstrike-bench-run-alloc-" + Environment.ProcessId);
         var test = new TestHost(seed: 1, dataFolder: dir, frameSeconds: 1f / 60, rethrowFailures: false);
+        test.Host.Storage.WritesOffFrame = true; // as the game's runners do
         var tracker = new FrameAllocations();
         test.Host.Allocations = tracker;
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
@@ -51,6 +53,7 @@ public static class RunAllocations
         var causes = new Dictionary<(object Source, string What), Cause>();
         var largest = new List<(long Bytes, int Frame, string Causes)>();
         var gen2OutsideFrames = 0;
+        var gen2Settling = 0;
         GameBehaviour? behaviour = null;
         var gen2 = GC.CollectionCount(2);
         for (var i = 0; i < FrameCount; i++)
@@ -58,11 +61,17 @@ public static class RunAllocations
             var before = ActivityOf(test, ref behaviour);
             gen2OutsideFrames += GC.CollectionCount(2) - gen2;
             gen2 = GC.CollectionCount(2);
+            var loader = behaviour?._levelLoader;
+            var settled = loader?.SettleCollections ?? 0;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             test.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             var collections = GC.CollectionCount(2) - gen2;
             gen2 += collections;
+            // The loader's own collections are not charged to the frame; any other in the same frame still is.
+            settled = (loader?.SettleCollections ?? 0) - settled;
+            gen2Settling += settled;
+            collections -= settled;
             var after = ActivityOf(test, ref behaviour);
             // A frame is as strict as the laxer of its two ends: the frame that starts a transition or a load is not play.
             var activity = (PlayActivity)Math.Min((int)before, (int)after);
@@ -94,7 +103,7 @@ public static class RunAllocations
         {
             var k = kinds[(int)activity];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"allocation, {Describe(activity)}: {k.Allocating} of {k.Frames} frames allocated, {k.Bytes / 1024.0:0} KB in all, the largest {k.Largest} B; {k.Gen2} gen 2 collections"));
+                $"allocation, {Describe(activity)}: {k.Allocating} of {k.Frames} frames allocated, {k.Bytes / 1024.0:0} KB in all, the largest {k.Largest} B; {k.Gen2} gen 2 collections{(activity == PlayActivity.Loading ? $" besides the {gen2Settling} the loader's settling ran" : "")}"));
         }
         if (play.Allocating > 0)
         {
@@ -113,7 +122,7 @@ public static class RunAllocations
         var menu = kinds[(int)PlayActivity.Menu];
         var inPlay = play.Gen2 + transition.Gen2;
         Console.WriteLine($"GOAL no gen 2 collection during play: {play.Gen2} in sectors in play, {transition.Gen2} in sector transitions (goal 0 for both); " +
-            $"{load.Gen2} in loads and state switches, {menu.Gen2} in menus, {gen2OutsideFrames} between frames (the bench's own) — {(inPlay == 0 ? "met" : "NOT met")}");
+            $"{gen2Settling} run by the level loader's settling, {load.Gen2} other in loads and state switches, {menu.Gen2} in menus, {gen2OutsideFrames} between frames (the bench's own) — {(inPlay == 0 ? "met" : "NOT met")}");
     }
 
     private static PlayActivity ActivityOf(TestHost test, ref GameBehaviour? behaviour)

@@ -26,6 +26,7 @@ public static class RunBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "stillstrike-bench-run-" + Environment.ProcessId);
         var test = new TestHost(seed: 1, dataFolder: dir, frameSeconds: (float)FrameSeconds, rethrowFailures: false);
+        test.Host.Storage.WritesOffFrame = true; // as the game's runners do
         StillstrikeGame.Install(test.Host, new GameOptions(Autoplay: true));
         var cost = new double[FrameCount];
         var levels = 0;
@@ -70,7 +71,10 @@ public static class RunBench
         if (switchFrames.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"scene switch frames: {switchFrames.Count}, median {Measure.Median(switchFrames.ToArray()) * 1e3:0.00} ms, longest {switchFrames.Max() * 1e3:0.00} ms (steady frame {steady * 1e3:0.000} ms)"));
+                $"scene switch frames: {switchFrames.Count}, median {Measure.Median(switchFrames.ToArray()) * 1e3:0.00} ms, longest {switchFrames.Max() * 1e3:0.00} ms, {switchFrames.Sum():0.000} s in all (steady frame {steady * 1e3:0.000} ms)"));
+            var slow = cost.Where(c => c > 1e-3).ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames over 1 ms: {slow.Length}, {slow.Sum():0.000} s in all; frame 0 (the start) {cost[0] * 1e3:0.00} ms, frame 1 (the first level's build) {cost[1] * 1e3:0.00} ms"));
         }
     }
 }

@@ -46,6 +46,7 @@ public static class GameLauncher
         using var quit = QuitSignal.Listen();
         var headless = new HeadlessHost(options.Seed, dataDir, 1f / HeadlessFrameRate, new EngineLog(toConsole: true));
         var host = headless.Host;
+        host.Storage.WritesOffFrame = true;
         StillstrikeGame.Install(host, GameOptionsFrom(options));
         var notices = GameNotices.Of(host);
         var frames = options.Frames ?? int.MaxValue;
@@ -96,7 +97,7 @@ public static class GameLauncher
                 log.Write($"Not keeping a log file in {dataDir}: {ex.Message}");
             }
         }
-        var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir);
+        var host = new GameHost(log: log, seed: options.Seed, dataFolder: dataDir) { Storage = { WritesOffFrame = true } };
         WarmUpWhileTheWindowOpens();
         // An uncapped run must not wait for the display either.
         var window = new WindowOptions(options.Width, options.Height, options.Frames, options.Screenshot,

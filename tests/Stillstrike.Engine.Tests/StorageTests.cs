@@ -1,4 +1,6 @@
+using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Timing;
 
 namespace Stillstrike.Engine.Tests;
 
@@ -66,6 +68,67 @@ public class StorageTests : IDisposable
         Assert.Equal("line 0499 of the run", current[^1]);
         // Nothing is lost between the two files at the last rotation.
         Assert.Equal(int.Parse(older[^1][5..9]) + 1, int.Parse(current[0][5..9]));
+    }
+
+    [Fact]
+    public void Writes_off_the_frame_land_the_last_text_handed_over_and_reads_wait_for_them()
+    {
+        var storage = new DataStorage(_dir) { WritesOffFrame = true };
+        var path = storage.PathInData("save_data.json");
+        var outcomes = new List<(string Text, Exception? Failure, int Thread)>();
+        foreach (var text in new[] { "first, longer contents", "second", "third" })
+        {
+            storage.WriteAllTextSafeOffFrame(path, text, f => outcomes.Add((text, f, Environment.CurrentManagedThreadId)));
+        }
+        // A fresh file handed over is already there for a test of its existence and for a read.
+        Assert.True(storage.Exists(path));
+        Assert.Equal("third", storage.ReadAllText(path));
+
+        storage.FlushWrites();
+        Assert.Equal(3, outcomes.Count);
+        Assert.All(outcomes, o => Assert.Null(o.Failure));
+        Assert.All(outcomes, o => Assert.Equal(Environment.CurrentManagedThreadId, o.Thread));
+        Assert.Equal(new[] { path }, Directory.GetFiles(_dir));
+        Assert.Equal("third", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_failed_write_off_the_frame_is_reported_only_when_the_caller_asks_on_its_own_thread()
+    {
+        var storage = new DataStorage(_dir) { WritesOffFrame = true };
+        var path = storage.PathInData("save_data.json");
+        Directory.CreateDirectory(path); // the file's place is taken by a folder
+        Exception? failure = null;
+        var reports = 0;
+        storage.WriteAllTextSafeOffFrame(path, "progress", f =>
+        {
+            reports++;
+            failure = f;
+        });
+        Assert.Equal(0, reports);
+
+        storage.FlushWrites();
+        Assert.Equal(1, reports);
+        Assert.IsAssignableFrom<IOException>(failure);
+        storage.ReportFinishedWrites();
+        Assert.Equal(1, reports);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Quitting_the_host_waits_for_the_writes_handed_over()
+    {
+        var host = new GameHost(new ManualClock(), new EngineLog(toConsole: false), dataFolder: _dir) { Storage = { WritesOffFrame = true } };
+        var path = host.Storage.PathInData("save_data.json");
+        var done = false;
+        // Only a flush reports the write: without the quit's, the callback would not have run.
+        var text = new string('x', 800_000);
+        host.Storage.WriteAllTextSafeOffFrame(path, text, f => done = f is null);
+
+        host.NotifyQuit();
+
+        Assert.True(done);
+        Assert.Equal(text.Length, new FileInfo(path).Length);
     }
 
     [Fact]
@@ -143,6 +206,24 @@ public class StorageFaultTests : IDisposable
         var read = Task.Run(() => storage.ReadAllText(fifo));
         // A pipe with no writer would block an open for ever.
         Assert.Equal("", await read.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void A_small_file_is_read_without_a_buffer_the_size_of_the_limit()
+    {
+        // A buffer of the whole limit on every read was a large-object allocation, and each one calls for a full
+        // collection sooner: the level files read in the background then set off full collections in play.
+        var storage = Storage();
+        var path = storage.PathInData("level.json");
+        File.WriteAllText(path, new string('x', 5000));
+        Assert.Equal(5000, storage.ReadAllText(path).Length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var text = storage.ReadAllText(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5000, text.Length);
+        Assert.InRange(allocated, 0, 64 * 1024);
     }
 
     [Fact]

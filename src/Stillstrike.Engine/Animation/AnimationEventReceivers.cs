@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using Stillstrike.Engine.Core;
 
@@ -7,7 +6,8 @@ namespace Stillstrike.Engine.Animation;
 
 /// <summary>
 /// Finds, once per component type and operation name, the parameterless instance method (public or not,
-/// declared on the type or a base) that an animation event calls, as a compiled delegate.
+/// declared on the type or a base) that an animation event calls, as a delegate bound to the method itself (no
+/// code is compiled for it: an expression tree compiled per receiver cost a level's first build about 10 ms).
 /// </summary>
 internal static class AnimationEventReceivers
 {
@@ -23,11 +23,31 @@ internal static class AnimationEventReceivers
             foreach (var method in t.GetMethods(flags))
             {
                 if (method.Name != name || method.GetParameters().Length != 0 || method.IsGenericMethodDefinition) continue;
-                var component = Expression.Parameter(typeof(Component), "component");
-                var call = Expression.Call(Expression.Convert(component, type), method);
-                return Expression.Lambda<Action<Component>>(call, component).Compile();
+                var wrap = method.ReturnType == typeof(void)
+                    ? OnComponentOfType.MakeGenericMethod(type)
+                    : OnComponentReturningOfType.MakeGenericMethod(type, method.ReturnType);
+                return (Action<Component>)wrap.Invoke(null, [method])!;
             }
         }
         return null;
+    }
+
+    private static readonly MethodInfo OnComponentOfType =
+        typeof(AnimationEventReceivers).GetMethod(nameof(OnComponent), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static readonly MethodInfo OnComponentReturningOfType =
+        typeof(AnimationEventReceivers).GetMethod(nameof(OnComponentReturning), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Component> OnComponent<T>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return component => call((T)component);
+    }
+
+    /// <summary>An operation that returns something: the event drops the result.</summary>
+    private static Action<Component> OnComponentReturning<T, TResult>(MethodInfo method) where T : Component
+    {
+        var call = method.CreateDelegate<Func<T, TResult>>();
+        return component => call((T)component);
     }
 }

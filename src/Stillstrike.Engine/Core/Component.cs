@@ -35,6 +35,9 @@ public abstract class Component
 
     internal int[] HookSlots { get; } = { -1, -1, -1, -1 };
 
+    /// <summary>Frame hooks skipped until resumed (see <see cref="PauseHooks"/>).</summary>
+    internal ComponentHooks PausedHooks { get; private set; }
+
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Whether this component wants to run; it runs only while its object is active too.</summary>
@@ -86,6 +89,32 @@ public abstract class Component
     protected internal virtual void OnApplicationQuit() { }
 
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>
+    /// Skips this component's <see cref="Update"/>, <see cref="LateUpdate"/> or <see cref="FixedUpdate"/> (those among
+    /// <paramref name="hooks"/>) until <see cref="ResumeHooks"/>, for a hook that has nothing to do for a while: the
+    /// passes then do not touch the component at all, where a hook that returns at once still costs its call. The
+    /// component keeps its place in each pass, so a resumed hook runs in the order it always had, in the same pass
+    /// if that pass has not reached it yet. Kept across disabling and enabling.
+    /// </summary>
+    protected void PauseHooks(ComponentHooks hooks)
+    {
+        hooks &= FrameHooks & ~PausedHooks;
+        if (hooks == 0) return;
+        PausedHooks |= hooks;
+        if (SceneObject is not null) Host.SetHooksPaused(this, hooks, paused: true);
+    }
+
+    /// <summary>Runs hooks paused by <see cref="PauseHooks"/> again.</summary>
+    protected void ResumeHooks(ComponentHooks hooks)
+    {
+        hooks &= PausedHooks;
+        if (hooks == 0) return;
+        PausedHooks &= ~hooks;
+        if (SceneObject is not null) Host.SetHooksPaused(this, hooks, paused: false);
+    }
+
+    private const ComponentHooks FrameHooks = ComponentHooks.Update | ComponentHooks.LateUpdate | ComponentHooks.FixedUpdate;
 
     // --- Look-ups -----------------------------------------------------------------------
 

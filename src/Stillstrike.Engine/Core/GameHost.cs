@@ -98,10 +98,10 @@ public sealed partial class GameHost
     public GameHost(IClock? clock = null, EngineLog? log = null, int? seed = null, string? dataFolder = null)
     {
         Log = log ?? new EngineLog();
-        _update = new HookList(this, 0, "Update");
-        _late = new HookList(this, 1, "LateUpdate");
-        _fixed = new HookList(this, 2, "FixedUpdate");
-        _overlay = new HookList(this, 3, "OnDrawOverlay");
+        _update = new HookList(this, 0, "Update", ComponentHooks.Update);
+        _late = new HookList(this, 1, "LateUpdate", ComponentHooks.LateUpdate);
+        _fixed = new HookList(this, 2, "FixedUpdate", ComponentHooks.FixedUpdate);
+        _overlay = new HookList(this, 3, "OnDrawOverlay", ComponentHooks.OnDrawOverlay);
         Time = new GameTime(clock ?? new SystemClock());
         Routines = new RoutineScheduler(Time, Log, ReportFailure);
         Scenes = new SceneManager(this);
@@ -336,6 +336,14 @@ public sealed partial class GameHost
         if (!c.Started) _pendingStart.Add(c);
     }
 
+    /// <summary>Moves <paramref name="c"/>'s registered frame hooks among <paramref name="hooks"/> aside or back, in place.</summary>
+    internal void SetHooksPaused(Component c, ComponentHooks hooks, bool paused)
+    {
+        if ((hooks & ComponentHooks.Update) != 0) _update.SetPaused(c, paused);
+        if ((hooks & ComponentHooks.LateUpdate) != 0) _late.SetPaused(c, paused);
+        if ((hooks & ComponentHooks.FixedUpdate) != 0) _fixed.SetPaused(c, paused);
+    }
+
     internal void Unregister(Component c)
     {
         _update.Remove(c);
@@ -359,6 +367,8 @@ public sealed partial class GameHost
         Allocations?.BeginFrame();
         var scaledDelta = Time.BeginFrame();
 
+        // Saves written off the frame report how they went here, on the thread the game's state lives on.
+        Storage.ReportFinishedWrites();
         var mark = Allocations?.Enter() ?? -1;
         Scenes.ProcessPending();
         Allocations?.Leave(mark, typeof(SceneManager), "scene operations");
@@ -483,7 +493,7 @@ public sealed partial class GameHost
         }
     }
 
-    /// <summary>Runs the quit hooks of every live component. Call once, when the app ends.</summary>
+    /// <summary>Runs the quit hooks of every live component, then waits for the files they and play handed to the writer thread. Call once, when the app ends.</summary>
     public void NotifyQuit()
     {
         MakeCurrent();
@@ -491,6 +501,7 @@ public sealed partial class GameHost
         {
             foreach (var root in scene.RootObjects.ToArray()) root.SendQuit();
         }
+        Storage.FlushWrites();
     }
 
     /// <summary>Game code asks the app to end after this frame.</summary>

@@ -27,7 +27,7 @@ public sealed class SceneManager
 
     public bool HasActiveScene => _active is not null;
 
-    /// <summary>Where objects made without a parent go: the scene whose builder is running, else the active scene.</summary>
+    /// <summary>Where objects made without a parent go: the scene whose builder or first wake is running, else the active scene.</summary>
     internal Scene TargetScene => _building ?? ActiveScene;
 
     public event Action<Scene>? SceneLoaded;
@@ -132,7 +132,17 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single || _active is null || !_active.IsLoaded) _active = scene;
         op.Scene = scene; // known even if a hook fails while the scene wakes, so it can be unloaded
-        foreach (var root in scene.RootObjects.ToArray()) root.RefreshHierarchy();
+        // What the scene's objects make as they wake (a ranged enemy's projectile copies) is the scene's too, and goes
+        // with it: made into the active scene, they outlived the level and held on to its objects through their fields.
+        _building = scene;
+        try
+        {
+            foreach (var root in scene.RootObjects.ToArray()) root.RefreshHierarchy();
+        }
+        finally
+        {
+            _building = outer;
+        }
         SceneLoaded?.Invoke(scene);
         op.Finish();
     }

@@ -24,9 +24,17 @@ public sealed class DataStorage
 
     private readonly record struct Written(string Contents, long Length, DateTime Modified);
 
+    private OffFrameWriter? _offFrame;
+
     public DataStorage(string? dataFolder = null) => DataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder());
 
     public string DataFolder { get; }
+
+    /// <summary>
+    /// Whether <see cref="WriteAllTextSafeOffFrame"/> hands its writes to a writer thread (the game's runners set it)
+    /// or writes at once (the default: tests read the files right after).
+    /// </summary>
+    public bool WritesOffFrame { get; set; }
 
     /// <summary>$XDG_DATA_HOME/stillstrike, else the platform's per-user application data folder.</summary>
     public static string DefaultDataFolder()
@@ -79,14 +87,22 @@ public sealed class DataStorage
     }
 
     /// <summary>Whether something exists at <paramref name="path"/> that a read could be tried on (a file, or a link to one).</summary>
-    public bool Exists(string path) => File.Exists(path);
+    public bool Exists(string path)
+    {
+        FlushPendingWrite(path);
+        return File.Exists(path);
+    }
 
     /// <summary>
     /// Reads a whole regular file as UTF-8. Anything else (a pipe, a device, a link to one) and anything larger
     /// than <paramref name="maxBytes"/> is refused with an <see cref="IOException"/> without being opened or read
     /// in full, so a stray special file can neither hang nor exhaust the game.
     /// </summary>
-    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes) => ReadTextFile(path, maxBytes);
+    public string ReadAllText(string path, int maxBytes = DefaultMaxReadBytes)
+    {
+        FlushPendingWrite(path);
+        return ReadTextFile(path, maxBytes);
+    }
 
     /// <summary>The same guarded read for files outside the data folder (the game's own content).</summary>
     public static string ReadTextFile(string path, int maxBytes = DefaultMaxReadBytes)
@@ -98,10 +114,19 @@ public sealed class DataStorage
         if (info.Length == 0) return "";
         if (info.Length > maxBytes) throw new IOException($"{path} is {info.Length} bytes, more than the {maxBytes} a data file may have");
         using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-        var buffer = new byte[maxBytes + 1];
+        // Sized by the file, not the limit: a megabyte for every small file read was a large-object allocation each
+        // time, and those call for full collections. One byte more than reported shows a file that grew since; it is
+        // read on, the buffer growing, up to one byte past the limit.
+        var buffer = new byte[info.Length + 1];
         var read = 0;
         int n;
-        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        while ((n = stream.Read(buffer, read, buffer.Length - read)) > 0)
+        {
+            read += n;
+            if (read < buffer.Length) continue;
+            if (buffer.Length > maxBytes) break;
+            Array.Resize(ref buffer, (int)Math.Min(2L * buffer.Length, maxBytes + 1L));
+        }
         if (read > maxBytes) throw new IOException($"{path} holds more than the {maxBytes} bytes a data file may have");
         var start = read >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
         return Encoding.UTF8.GetString(buffer, start, read - start);
@@ -140,6 +165,46 @@ public sealed class DataStorage
         FlushFolder(dir);
         var info = new FileInfo(target);
         lock (_written) _written[target] = new Written(contents, info.Length, info.LastWriteTimeUtc);
+    }
+
+    /// <summary>
+    /// <see cref="WriteAllTextSafe"/>, done on the writer thread while <see cref="WritesOffFrame"/> is set, else at
+    /// once. <paramref name="done"/> gets the failure (an <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>), or null once the file is in place: at once when written at once,
+    /// else in <see cref="ReportFinishedWrites"/>. A read or existence test of the path waits for its write first.
+    /// </summary>
+    public void WriteAllTextSafeOffFrame(string path, string contents, Action<Exception?>? done = null)
+    {
+        if (WritesOffFrame)
+        {
+            (_offFrame ??= new OffFrameWriter(this)).Write(Path.GetFullPath(path), contents, done);
+            return;
+        }
+        try
+        {
+            WriteAllTextSafe(path, contents);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            done?.Invoke(ex);
+            return;
+        }
+        done?.Invoke(null);
+    }
+
+    /// <summary>Waits until every write handed to the writer thread is done, then reports them on this thread.</summary>
+    public void FlushWrites()
+    {
+        _offFrame?.Flush();
+        ReportFinishedWrites();
+    }
+
+    /// <summary>Runs the callbacks of off-frame writes finished since the last call, on this thread. Cheap when there are none.</summary>
+    public void ReportFinishedWrites() => _offFrame?.TakeFinished();
+
+    private void FlushPendingWrite(string path)
+    {
+        if (_offFrame is { } writer && writer.Holds(Path.GetFullPath(path))) writer.Flush();
     }
 
     private bool StillHolds(string target, string contents)

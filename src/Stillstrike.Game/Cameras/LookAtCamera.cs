@@ -4,7 +4,10 @@ using RenderCamera = Stillstrike.Engine.Rendering.Camera;
 
 namespace Stillstrike.Game.Cameras;
 
-/// <summary>Keeps its object turned the way the main camera looks (world up kept up), for bars and icons over characters.</summary>
+/// <summary>
+/// Keeps its object turned the way the main camera looks (world up kept up), for bars and icons over characters.
+/// An owner that knows when nothing under it shows can stop the turning meanwhile (<see cref="StopTurning"/>).
+/// </summary>
 public sealed class LookAtCamera : Component
 {
     public RenderCamera? cameraToLookAt;
@@ -20,7 +23,19 @@ public sealed class LookAtCamera : Component
 
     protected override void Awake() => cameraToLookAt ??= RenderCamera.Main(Host);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Turn();
+
+    /// <summary>Leaves the object as it is until <see cref="StartTurning"/>: nothing under it is shown meanwhile.</summary>
+    public void StopTurning() => PauseHooks(ComponentHooks.LateUpdate);
+
+    /// <summary>Turns the object now, before anything under it shows, and again every frame.</summary>
+    public void StartTurning()
+    {
+        ResumeHooks(ComponentHooks.LateUpdate);
+        if (IsActiveAndEnabled) Turn();
+    }
+
+    private void Turn()
     {
         // The main camera of the level may have been replaced since; look it up again once it is gone.
         if (!cameraToLookAt.Exists()) cameraToLookAt = RenderCamera.Main(Host);

@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Content;
 
 namespace Stillstrike.Game.Combat;
@@ -10,7 +11,7 @@ namespace Stillstrike.Game.Combat;
 /// A strike's report in the frame a notice was shown is passed over: entering a chase reports the (possibly
 /// long past) last strike right after the notice, which would otherwise swap the "!" for a "?" unseen.
 /// Each kind's copy is made once, on the first frame, and shown again each time (hidden while another shows),
-/// so a fight makes no objects.
+/// so a fight makes no objects. The holder turns to the camera only while an emoji shows.
 /// </summary>
 public sealed class CharacterEmoji : Component
 {
@@ -26,12 +27,17 @@ public sealed class CharacterEmoji : Component
     private CharacterAttackBehaviour? _attackBehaviour;
     public SceneObject? _currentEmoji;
     private int _noticeFrame = -1;
-    private readonly List<(ObjectTemplate Template, SceneObject Copy)> _copies = new(5);
+    private readonly List<(ObjectTemplate Template, SceneObject Copy, ParticleEffect? Effect)> _copies = new(5);
+    private LookAtCamera? _look;
+
+    // The effect of the emoji shown last while the holder turns for it; none once it has played out.
+    private ParticleEffect? _showing;
 
     protected override void Awake()
     {
         _health = GetComponent<Health>();
         _attackBehaviour = GetComponent<CharacterAttackBehaviour>();
+        _look = _VFXHolder?.GetComponent<LookAtCamera>();
     }
 
     protected override void Start()
@@ -41,6 +47,8 @@ public sealed class CharacterEmoji : Component
         CopyOf(_miss);
         CopyOf(_takeDamage);
         CopyOf(_died);
+        // Nothing shows until the first emoji: a crowd's holders need not follow the camera meanwhile.
+        if (_showing is null) _look?.StopTurning();
     }
 
     protected override void OnEnable()
@@ -81,6 +89,11 @@ public sealed class CharacterEmoji : Component
         _missTimer -= dt;
         _takeDamageTimer -= dt;
         _diedTimer -= dt;
+        if (_showing is { IsPlaying: false, ParticleCount: 0 })
+        {
+            _showing = null;
+            _look?.StopTurning();
+        }
     }
 
     private void OnAggro()
@@ -119,7 +132,20 @@ public sealed class CharacterEmoji : Component
         _currentEmoji = copy;
         copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         copy.SetActive(true);
+        _look?.StartTurning();
         _VFXHolder.Play(withChildren: true);
+        // A copy without an effect of its own is never known to have played out, so its holder keeps turning.
+        _showing = EffectOf(copy);
+        if (_showing is null) _look = null;
+    }
+
+    private ParticleEffect? EffectOf(SceneObject copy)
+    {
+        for (var i = 0; i < _copies.Count; i++)
+        {
+            if (_copies[i].Copy == copy) return _copies[i].Effect;
+        }
+        return null;
     }
 
     /// <summary>The kept copy of <paramref name="emoji"/> under the holder, made hidden on first need.</summary>
@@ -135,7 +161,7 @@ public sealed class CharacterEmoji : Component
         }
         var copy = Host.Instantiate(emoji, parent: _VFXHolder.Transform);
         copy.SetActive(false);
-        _copies.Add((emoji, copy));
+        _copies.Add((emoji, copy, copy.GetComponent<ParticleEffect>()));
         return copy;
     }
 }

@@ -56,6 +56,7 @@ public sealed class CharacterRagdollDataProvider : Component
     {
         if (IsActive) return;
         IsActive = true;
+        ResumeHooks(ComponentHooks.FixedUpdate);
         if (Animator is not null) Animator.Enabled = false;
         foreach (var part in ragdollParts)
         {
@@ -68,7 +69,12 @@ public sealed class CharacterRagdollDataProvider : Component
 
     protected override void FixedUpdate()
     {
-        if (!IsActive || IsAtRest) return;
+        if (!IsActive || IsAtRest)
+        {
+            // The rest check has work only while the limbs fall: a living crowd's providers skip the physics steps.
+            PauseHooks(ComponentHooks.FixedUpdate);
+            return;
+        }
         foreach (var part in ragdollParts)
         {
             if (part is not null && part.Enabled && !part.IsSleeping) return;

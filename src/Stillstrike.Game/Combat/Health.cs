@@ -45,7 +45,13 @@ public sealed class Health : Component
 
     protected override void Awake() => _baseHealth = _health;
 
-    protected override void Update() => _timer -= Time.DeltaTime;
+    protected override void Update()
+    {
+        _timer -= Time.DeltaTime;
+        // Only the countdown's sign is ever read, and once at 0 or below it stays there until the guard sets it again:
+        // a crowd's healths skip the frame's pass until then.
+        if (_timer <= 0f) PauseHooks(ComponentHooks.Update);
+    }
 
     public void ApplyDamage(float damage, SceneObject? damageDealer)
     {
@@ -79,7 +85,7 @@ public sealed class Health : Component
             {
                 _immutable = true;
                 _onImmutableState = true;
-                _timer = _damageImmutableDuration;
+                SetTimer(_damageImmutableDuration);
             }
             else
             {
@@ -97,7 +103,13 @@ public sealed class Health : Component
         else
         {
             _onTakeDamageState = true;
-            _timer = _takeDamageDuration;
+            SetTimer(_takeDamageDuration);
         }
+    }
+
+    private void SetTimer(float seconds)
+    {
+        _timer = seconds;
+        ResumeHooks(ComponentHooks.Update);
     }
 }

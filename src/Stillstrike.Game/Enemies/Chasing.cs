@@ -48,7 +48,6 @@ public sealed class Chasing : EnemyAIBaseState
         _attackBehaviour.OnStartChasing();
         Routines.RunDetached(ChasingProcess(visit), "Chasing.ChasingProcess");
         Routines.RunDetached(CheckAttackDistanceProcess(visit), "Chasing.CheckAttackDistanceProcess");
-        Routines.RunDetached(CheckPlayerLiveConditionProcess(visit), "Chasing.CheckPlayerLiveConditionProcess");
         return Task.CompletedTask;
     }
 
@@ -65,6 +64,9 @@ public sealed class Chasing : EnemyAIBaseState
     [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
     private async ValueTask ChasingProcess(int visit)
     {
+        // Whether this visit last told the animator to run: nothing else writes its moving or attack parameter while
+        // the chase lasts, so a run already told is not told again every frame.
+        var running = false;
         while (MayAct(visit))
         {
             var player = _playerProvider.trPlayer!;
@@ -74,6 +76,7 @@ public sealed class Chasing : EnemyAIBaseState
             if (near && inSector && _attackBehaviour.AttackTimer > 0f)
             {
                 _characterAnimatorCommands.Idle();
+                running = false;
                 _physicsBody.Velocity = Vector3.Zero;
                 _physicsBody.IsKinematic = true;
                 await Routines.Delay(HoldMilliseconds);
@@ -81,9 +84,10 @@ public sealed class Chasing : EnemyAIBaseState
             }
 
             _physicsBody.IsKinematic = false;
+            if (!running) _characterAnimatorCommands.StartMove();
+            running = true;
             if (!near || !inSector)
             {
-                _characterAnimatorCommands.StartMove();
                 var target = MathUtil.LookRotation(player.Position - _transformEnemy.Position, Vector3.UnitY);
                 _transformEnemy.Rotation = MathUtil.RotateTowards(_transformEnemy.Rotation, target,
                     _transformEnemy.SceneObject.Host.Time.DeltaTime * _enemyAISettings.chasingRotationSpeed);
@@ -93,7 +97,6 @@ public sealed class Chasing : EnemyAIBaseState
             {
                 // Near and in front with the countdown out, yet beyond the attack distance: after a hold the
                 // body stands still, so walk on along the facing until the attack test succeeds.
-                _characterAnimatorCommands.StartMove();
                 _physicsBody.Velocity = _transformEnemy.Forward * _enemyAISettings.chasingMoveSpeed;
             }
             await Routines.NextFrame();
@@ -121,15 +124,9 @@ public sealed class Chasing : EnemyAIBaseState
                 await _stateSwitcher.SwitchState<Attacking>();
                 return;
             }
-            await Routines.NextFrame();
-        }
-    }
-
-    [AsyncMethodBuilder(typeof(PooledRoutineBuilder))]
-    private async ValueTask CheckPlayerLiveConditionProcess(int visit)
-    {
-        while (MayAct(visit))
-        {
+            // The player's death is tested right after the attack test, as a routine of its own started after this one
+            // would: both wait one frame at a time, so each frame it would run just after this, and a crowd's chasers
+            // take one routine each fewer.
             if (PlayerDead)
             {
                 await _stateSwitcher.SwitchState<Idle>();

@@ -24,6 +24,7 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     private bool _onAttackingState;
     private bool _canAttack;
     private bool _anyHit;
+    private bool _attackParameterOff;
     private readonly Collider[] _boxHits = new Collider[16];
 
     /// <summary>Attacking is switched on.</summary>
@@ -61,6 +62,8 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
     protected override void FixedUpdate()
     {
         if (_onAttackingState) Attack();
+        // Strikes are looked for only inside a damage window, which an animation event opens.
+        if (!_onAttackingState) PauseHooks(ComponentHooks.FixedUpdate);
     }
 
     public void SetAttackState(bool state)
@@ -86,17 +89,26 @@ public sealed class EnemyAttackBehaviour : CharacterAttackBehaviour
         AttackTimer -= Time.DeltaTime;
         if (!_canAttack)
         {
+            // Only the loop below sets the attack parameter, so once written off it stays off: a crowd that is not
+            // attacking does not reach into every animator each frame to write what it already holds.
+            if (_attackParameterOff) return;
             _animatorCommands?.SetAttackState(false);
+            _attackParameterOff = true;
             return;
         }
         var player = Player.PlayerTransform[Host]!;
         // Out of range nothing is written: a loop already running goes on.
-        if (Vector3.Distance(player.Position, Transform.Position) < _attackDistance) _animatorCommands?.AttackLoop();
+        if (Vector3.Distance(player.Position, Transform.Position) < _attackDistance)
+        {
+            _animatorCommands?.AttackLoop();
+            _attackParameterOff = false;
+        }
     }
 
     private void BeginAttackingCasting()
     {
         _onAttackingState = true;
+        ResumeHooks(ComponentHooks.FixedUpdate);
         _anyHit = false;
         OnAttackBeginInvocator();
     }

@@ -66,11 +66,22 @@ public sealed class LevelLoader : Component
     }
 
     /// <summary>
+    /// Full collections run by <see cref="SettleHeap"/>, so that one the load itself asked for can be told from one
+    /// the heap called for in the same frame.
+    /// </summary>
+    public int SettleCollections { get; private set; }
+
+    /// <summary>
     /// A full collection while the level is still loading: a load leaves megabytes of dead and freshly promoted
     /// objects, and left alone the full collection they call for comes during play. The programs run without the
     /// background collector, so it ends within the load's frame rather than in the fade after it.
     /// </summary>
-    private static void SettleHeap() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    private void SettleHeap()
+    {
+        var before = GC.CollectionCount(2);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        SettleCollections += GC.CollectionCount(2) - before;
+    }
 
     /// <summary>Reshuffles at the first level of a new pass when armed; arms the flag within a pass.</summary>
     public void TryShuffleLevelsList()

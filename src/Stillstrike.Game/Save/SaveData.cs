@@ -30,6 +30,7 @@ public sealed class SaveData
     private string? _keepFileReason;
     private bool _keepFileLogged;
     private bool _repairedOnLoad;
+    private Action<Exception?>? _writeFinished;
 
     /// <summary>Raised at the end of every completed <see cref="Save"/> and every <see cref="Load"/>.</summary>
     public event Action<SaveData>? SaveDataUpdate;
@@ -127,8 +128,9 @@ public sealed class SaveData
     }
 
     /// <summary>
-    /// Writes the whole record to the save file. A failing write is logged and leaves the previous file as it was;
-    /// while a broken file that could not be moved aside is in place, nothing is written over it.
+    /// Writes the whole record to the save file: at once, or on the storage's writer thread when it writes off the
+    /// frame (the record is taken now; the file follows). A failing write is logged and leaves the previous file as
+    /// it was; while a broken file that could not be moved aside is in place, nothing is written over it.
     /// </summary>
     public void Save()
     {
@@ -142,21 +144,24 @@ public sealed class SaveData
         _log.Write("<color=purple>[SAVE] Save data to file</color>");
         var content = SaveRecordFormat.Write(saveDataWrapper, indented: true);
         _log.Write("<color=yellow>[SAVE] " + SaveRecordFormat.Write(saveDataWrapper, indented: false) + "</color>");
-        var existed = _storage.Exists(path);
-        try
+        _storage.WriteAllTextSafeOffFrame(path, content, _writeFinished ??= WriteFinished);
+        // Off the frame, listeners hear of the save when its record is taken, as they would at once.
+        if (_storage.WritesOffFrame) SaveDataUpdate?.Invoke(this);
+    }
+
+    private void WriteFinished(Exception? failure)
+    {
+        if (failure is not null)
         {
-            _storage.WriteAllTextSafe(path, content);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            var previous = existed ? "the previous file is unchanged" : "there is no save file yet";
-            _log.Write($"<color=red>[SAVE] Could not write {path}: {ex.Message}; {previous}</color>");
+            // A failed write leaves the file as it was, so whether one is there now is whether one was there before.
+            var previous = _storage.Exists(path) ? "the previous file is unchanged" : "there is no save file yet";
+            _log.Write($"<color=red>[SAVE] Could not write {path}: {failure.Message}; {previous}</color>");
             // The first reason given stays: the folder check's words are plainer than a failed rename's.
-            SetSavingProblem(SavingProblem ?? $"{path} cannot be written ({ex.Message})");
+            SetSavingProblem(SavingProblem ?? $"{path} cannot be written ({failure.Message})");
             return;
         }
         SetSavingProblem(null);
-        SaveDataUpdate?.Invoke(this);
+        if (!_storage.WritesOffFrame) SaveDataUpdate?.Invoke(this);
     }
 
     /// <summary>The catalogue entry of the current level: entry (Level − 1) mod n. Needs at least one entry.</summary>

@@ -76,14 +76,17 @@ public class AnimationEventTests
         f.Root.AddComponent<Thrower>();
         f.Root.AddComponent<DerivedJournal>(j => { j.Journal = f.Events; j.Tag = "derived:"; });
         f.Root.AddComponent<EventJournal>(j => { j.Journal = f.Events; j.Tag = "off:"; }).Enabled = false;
+        f.Root.AddComponent<CountsEnds>(c => c.Journal = f.Events);
         f.Arm.AddComponent<EventJournal>(j => { j.Journal = f.Events; j.Tag = "child:"; });
         f.Animator.SetBool("OnAttack", true);
         f.Test.RethrowFailures = false;
 
         f.Step(32);
 
-        // The thrower fails in each begin; the components after it still receive it.
-        Assert.Equal(new[] { "begin", "derived:begin", "end", "derived:end", "begin", "derived:begin", "end", "derived:end" }, f.Names());
+        // The thrower fails in each begin; the components after it still receive it. An operation that returns a
+        // value is called too, its result dropped.
+        Assert.Equal(new[] { "begin", "derived:begin", "end", "derived:end", "counted:end", "begin", "derived:begin", "end", "derived:end", "counted:end" },
+            f.Names());
         var log = f.Test.LogRecorder.Lines;
         Assert.Equal(2, log.Count(l => l.StartsWith("Animation event \"OnAttackBegin\" of Character (Thrower) failed: InvalidOperationException: boom")));
         Assert.Single(log, l => l.Contains("no component has an operation \"Nobody\""));
@@ -120,6 +123,19 @@ public class AnimationEventTests
 
         Assert.Equal(new[] { "begin@1" }, f.Events);
         Assert.Equal(swap ? "Stand" : "Attack", f.Animator.GetCurrentStateInfo().Name);
+    }
+
+    private sealed class CountsEnds : Component
+    {
+        private int _ends;
+
+        public List<string> Journal { get; set; } = new();
+
+        private int OnAttackEnd()
+        {
+            Journal.Add("counted:end@" + Host.Time.FrameCount);
+            return ++_ends;
+        }
     }
 
     private sealed class Thrower : Component

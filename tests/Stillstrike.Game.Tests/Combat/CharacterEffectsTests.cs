@@ -1,7 +1,9 @@
+using System.Numerics;
 using System.Text.Json;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Testing;
+using Stillstrike.Game.Cameras;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content;
 using Stillstrike.Game.Content.Rig;
@@ -82,6 +84,35 @@ public class CharacterEffectsTests
         attack.OnAggroInvocator();
         Assert.Same(died, emoji._currentEmoji);
         Assert.Equal(2f, emoji._aggroTimer);
+    }
+
+    [Fact]
+    public void Each_emoji_shows_facing_the_camera_however_its_character_turned_while_none_showed()
+    {
+        // The holder stops following the camera while nothing shows, and must face it again before the next shows.
+        var camera = _test.Host.CreateObject("Main Camera").AddComponent<Camera>();
+        camera.Transform.Rotation = MathUtil.FromEuler(new Vector3(40f, 30f, 0f));
+        var root = _test.Host.CreateObject("Character");
+        var health = root.AddComponent<Health>();
+        var holder = _test.Host.CreateObject("Emoji", root.Transform);
+        holder.AddComponent<LookAtCamera>();
+        var anchor = holder.AddComponent<ParticleEffect>(p => p.Count = 0);
+        var marker = new ObjectTemplate("damage", "damage", r => r.AddComponent<ParticleEffect>(p => (p.Count, p.Lifetime) = (1, 0.5f)));
+        root.AddComponent<CharacterEmoji>(e => (e._VFXHolder, e._takeDamage, e._takeDamageDelay) = (anchor, marker, 0f));
+        _test.Step();
+        void AssertFacing(string when) => Assert.True(Vector3.Distance(camera.Transform.Forward, holder.Transform.Forward) < 1e-4f, when);
+
+        foreach (var yaw in new[] { 75f, -120f })
+        {
+            root.Transform.Rotation = MathUtil.Yaw(yaw);
+            _test.StepSeconds(1.0); // the last emoji, if any, has played out
+            health.ApplyDamage(1f, null);
+            _test.Step();
+            AssertFacing($"shown after a turn to {yaw}");
+            root.Transform.Rotation = MathUtil.Yaw(yaw + 30f);
+            _test.Step();
+            AssertFacing($"turned by 30 more while showing");
+        }
     }
 
     [Theory]

@@ -231,6 +231,50 @@ public class ProjectileTests
         Assert.Equal(2, seen.Count);
     }
 
+    [Fact]
+    public void Copies_reserved_as_a_level_wakes_go_with_the_level_and_the_pool_lets_them_go()
+    {
+        var host = _test.Host;
+        var reserved = new List<WeakReference>();
+        host.Scenes.BuildList.Add("Main", _ => { });
+        host.Scenes.BuildList.Add("Level", s => s.CreateObject("Gunner").AddComponent<ReservesShots>(r => r.Made = reserved));
+        host.Scenes.LoadSceneAsync("Main");
+        _test.Step();
+        var main = host.Scenes.ActiveScene;
+        var mainRoots = main.RootObjects.Count;
+        var load = host.Scenes.LoadSceneAsync("Level", Engine.Scenes.LoadSceneMode.Additive);
+        _test.Step();
+
+        Assert.NotEmpty(reserved);
+        Assert.Equal(mainRoots, main.RootObjects.Count); // made into the level, not the scene that was active
+        host.Scenes.UnloadSceneAsync(load.Scene!);
+        _test.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(reserved, copy => Assert.False(copy.IsAlive));
+        // A spawn after the level is gone makes a fresh copy.
+        var created = ProjectilePool.Of(host).Created;
+        Assert.True(ProjectilePool.Of(host).Spawn(ProjectileTemplates.Shot, Vector3.Zero, Quaternion.Identity).Exists());
+        Assert.Equal(created + 1, ProjectilePool.Of(host).Created);
+    }
+
+    private sealed class ReservesShots : Component
+    {
+        public List<WeakReference> Made = null!;
+
+        protected override void Awake()
+        {
+            var pool = ProjectilePool.Of(Host);
+            var before = Host.Scenes.LoadedScenes.SelectMany(s => s.RootObjects).ToHashSet();
+            pool.Reserve(ProjectileTemplates.Shot, 2);
+            foreach (var root in Host.Scenes.LoadedScenes.SelectMany(s => s.RootObjects))
+            {
+                if (!before.Contains(root)) Made.Add(new WeakReference(root));
+            }
+        }
+    }
+
     private T Spawn<T>(ProjectilePool pool, ObjectTemplate template, HashSet<SceneObject> seen) where T : Projectile
     {
         var copy = pool.Spawn(template, _player.Transform.Position, Quaternion.Identity);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Stillstrike.Engine.Storage;
 using Stillstrike.Game.Content.Assets;
 using Stillstrike.Game.Content.Templates;
@@ -59,6 +60,12 @@ public class ProcessTests : IDisposable
         // The quit hooks ran: the driver reported the leave.
         Assert.Contains("\"design_event\":\"leave:", File.ReadAllText(Path.Combine(DataDir, "analytics", "design_events.jsonl")));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+        // Saves are written off the frame: the last record logged is the one on disk, none lost to the quit.
+        const string recordPrefix = "<color=yellow>[SAVE] ";
+        var lastLogged = game.Output.Split('\n').Last(l => l.StartsWith(recordPrefix, StringComparison.Ordinal)).TrimEnd('\r');
+        var logged = JsonDocument.Parse(lastLogged[recordPrefix.Length..^"</color>".Length]).RootElement;
+        var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataDir, "save_data.json"))).RootElement;
+        Assert.Equal(JsonSerializer.Serialize(logged), JsonSerializer.Serialize(saved));
     }
 
     [Fact]

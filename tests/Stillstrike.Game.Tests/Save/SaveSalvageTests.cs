@@ -167,18 +167,33 @@ public class SaveSalvageTests : IDisposable
         Assert.False(Logged("Save data to file"));
     }
 
-    [Fact]
-    public void A_failed_first_write_does_not_claim_a_previous_file_and_a_later_success_clears_the_problem()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_first_write_does_not_claim_a_previous_file_and_a_later_success_clears_the_problem(bool offFrame)
     {
+        var storage = _test.Host.Storage;
+        storage.WritesOffFrame = offFrame;
         Directory.CreateDirectory(FilePath); // the file's place is taken by a folder
         var store = NewStore();
         store.Save();
+        if (offFrame)
+        {
+            Assert.Null(store.SavingProblem); // not known before the writer is done
+            // The start of a frame reports what the writer finished.
+            for (var i = 0; i < 1000 && store.SavingProblem is null; i++)
+            {
+                Thread.Sleep(2);
+                _test.Step();
+            }
+        }
         Assert.True(Logged("there is no save file yet"));
         Assert.False(Logged("the previous file is unchanged"));
         Assert.Contains("cannot be written", store.SavingProblem);
 
         Directory.Delete(FilePath);
         store.Save();
+        storage.FlushWrites();
         Assert.Null(store.SavingProblem);
     }
 

@@ -15,7 +15,11 @@ public sealed class ProjectilePool
     private readonly GameHost _host;
     private readonly Dictionary<ObjectTemplate, Stack<PooledObject>> _free = new(8);
 
-    private ProjectilePool(GameHost host) => _host = host;
+    private ProjectilePool(GameHost host)
+    {
+        _host = host;
+        host.Scenes.SceneUnloaded += DropGone;
+    }
 
     public static ProjectilePool Of(GameHost host) => host.GetService(static h => new ProjectilePool(h));
 
@@ -67,6 +71,33 @@ public sealed class ProjectilePool
             PooledObject.Release(copy);
             PhysicsWorld.Of(_host).PrepareOutOfWorld(copy);
         }
+    }
+
+    /// <summary>
+    /// Forgets the copies that went with an unloaded scene: left in the stacks under newer ones, each held on to the
+    /// objects of its level (the shooter it aimed from, its own parts) for the rest of the run.
+    /// </summary>
+    private void DropGone(Engine.Scenes.Scene unloaded)
+    {
+        foreach (var free in _free.Values)
+        {
+            if (!HoldsGone(free)) continue;
+            var kept = free.ToArray();
+            free.Clear();
+            for (var i = kept.Length - 1; i >= 0; i--)
+            {
+                if (kept[i].Exists()) free.Push(kept[i]);
+            }
+        }
+    }
+
+    private static bool HoldsGone(Stack<PooledObject> free)
+    {
+        foreach (var pooled in free)
+        {
+            if (!pooled.Exists()) return true;
+        }
+        return false;
     }
 
     internal void Return(PooledObject pooled)
