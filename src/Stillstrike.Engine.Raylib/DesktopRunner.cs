@@ -90,6 +90,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Per-phase frame timing for profiling; off unless turned on.</summary>
     public FramePhases Phases { get; } = new();
 
+    /// <summary>Large ground drawn by region (<see cref="GroundRegions"/>); off draws it whole, for comparing pictures.</summary>
+    internal bool GroundByRegions
+    {
+        get => _scene.Ground.Enabled;
+        set => _scene.Ground.Enabled = value;
+    }
+
     /// <summary>The user asked to close the window, or the game asked to quit.</summary>
     public bool ShouldClose => RL.WindowShouldClose() || _host.QuitRequested;
 

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// The few OpenGL 1.x entry points raylib does not pass through, called on the system's GL library directly (the
+/// The few OpenGL entry points raylib does not pass through, called on the system's GL library directly (the
 /// context raylib made is current on the calling thread, so they act on it).
 /// </summary>
 internal static class Gl
@@ -19,6 +19,7 @@ internal static class Gl
     public const int TextureCompareFunc = 0x884D;
     public const int CompareRefToTexture = 0x884E;
     public const int LessOrEqual = 0x0203;
+    private const int ClipDistance0 = 0x3000;
 
     static Gl() => NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
 
@@ -46,11 +47,28 @@ internal static class Gl
 
     public static void UnbindTexture() => GlBindTexture(Texture2D, 0);
 
+    /// <summary>Turns on the first <paramref name="count"/> clip distances (the shaders drawn meanwhile must write them).</summary>
+    public static void EnableClipPlanes(int count)
+    {
+        for (var i = 0; i < count; i++) GlEnable(ClipDistance0 + i);
+    }
+
+    public static void DisableClipPlanes(int count)
+    {
+        for (var i = 0; i < count; i++) GlDisable(ClipDistance0 + i);
+    }
+
     [DllImport(Library, EntryPoint = "glFinish")]
     private static extern void GlFinish();
 
     [DllImport(Library, EntryPoint = "glFlush")]
     private static extern void GlFlush();
+
+    [DllImport(Library, EntryPoint = "glEnable")]
+    private static extern void GlEnable(int capability);
+
+    [DllImport(Library, EntryPoint = "glDisable")]
+    private static extern void GlDisable(int capability);
 
     [DllImport(Library, EntryPoint = "glBindTexture")]
     private static extern void GlBindTexture(int target, uint texture);

@@ -80,6 +80,21 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public Vector3 BoundsMax { get; private set; }
 
+    /// <summary>The world axis-aligned box around the mesh's bounds placed by <paramref name="world"/>.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds(in Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var k = 0; k < 8; k++)
+        {
+            var local = new Vector3((k & 1) == 0 ? BoundsMin.X : BoundsMax.X, (k & 2) == 0 ? BoundsMin.Y : BoundsMax.Y, (k & 4) == 0 ? BoundsMin.Z : BoundsMax.Z);
+            var p = Vector3.Transform(local, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
+    }
+
     public bool Sync(EngineMesh source, EngineLog? log)
     {
         if (source.Version == _version) return _uploaded && _mesh.TriangleCount > 0;

@@ -31,7 +31,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private MeshRenderer[] _sorted = new MeshRenderer[64];
     private readonly RendererGroups _viewGroups = new();
     private readonly RendererGroups _casterGroups = new();
+    private readonly GroundRegions _ground = new();
     private int _frame;
+
+    public GroundRegions Ground => _ground;
 
     /// <summary>The frame's edge tiles to mark, when edges are smoothed.</summary>
     private EdgeTiles? _edges;
@@ -53,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Camera? _camera;
     private EColor _horizon, _zenith;
     private bool _mapped;
+    private LitFeatures _features;
 
     /// <summary>
     /// Sorts the frame's renderers into draw groups for a picture of the given size and, with <paramref name="edges"/>,
@@ -81,8 +85,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = new Frustum(clip);
         edges?.Begin(width, height, clip);
         if (edges is not null && DebugDraw.Of(host).Visible) edges.MarkAll();
-        var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + Graphics.InstancedDraws(host).Count;
-        _mapped = mapping && casters > 0;
+        var instancedDraws = Graphics.InstancedDraws(host).Count;
+        var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + instancedDraws;
+        if (instancedDraws > 0) _ground.ShadowEverywhere();
+        var mapped = _mapped = mapping && casters > 0;
+        // Builds without the shadow test or the fog where a frame has no map or no fog: software GL pays for
+        // every operation a shader holds, switched off or not.
+        var features = _features = (mapped ? LitFeatures.Shadowed : LitFeatures.None) | (settings.FogDensity > 0f ? LitFeatures.Fogged : LitFeatures.None);
+        _ground.Plan(clip, camera.Transform.Position, settings.LightDirection, MathF.Max(0f, settings.FogStart), features);
     }
 
     /// <summary>
@@ -104,6 +114,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var mapped = _mapped;
+        var features = _features;
+        var eye = camera.Transform.Position;
         if (mapped)
         {
             _shadowMap.Begin();
@@ -114,13 +126,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         phases.End(DrawPhase.ShadowMap);
 
-        var eye = camera.Transform.Position;
         Begin3D(camera, width, height);
         try
         {
-            // Builds without the shadow test or the fog where a frame has no map or no fog: software GL pays for
-            // every operation a shader holds, switched off or not.
-            var features = (mapped ? LitFeatures.Shadowed : LitFeatures.None) | (settings.FogDensity > 0f ? LitFeatures.Fogged : LitFeatures.None);
             foreach (var shader in (ReadOnlySpan<LitShader>)[_lit, _instanced])
             {
                 shader.SetFrame(settings, horizon, eye);
@@ -130,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mapped) _shadowMap.BindForSampling();
             _viewGroups.Draw(_lit, _instanced);
             DrawInstanced(host, _instanced, castersOnly: false);
+            _ground.Draw(_instanced, features);
             phases.End(DrawPhase.Opaque);
             if (settings.Shadows == ShadowMode.Blob || (settings.Shadows == ShadowMode.Mapped && !_shadowMap.Available)) DrawBlobShadows(host, settings);
             DrawTransparent(host, eye);
@@ -190,6 +199,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _viewGroups.BeginFrame(_frame);
         _casterGroups.BeginFrame(_frame);
+        _ground.BeginFrame();
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -211,16 +221,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var packed = RendererGroups.Pack(world, r.EffectiveColor);
             if (seen)
             {
-                _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+                if (_ground.Takes(!unlit && !r.CastsShadow, radius)) _ground.AddReceiver(gpu, texture, r.EffectiveColor, world, r.Mesh == PrimitiveMeshes.Cube && Unrotated(world));
+                else _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
                 _edges?.MarkMesh(world, gpu.BoundsMin, gpu.BoundsMax, IsBox(r.Mesh));
             }
-            if (casts) _casterGroups.Add(gpu, texture, unlit, true, packed);
+            if (casts)
+            {
+                _casterGroups.Add(gpu, texture, unlit, true, packed);
+                _ground.AddCaster(gpu, world);
+            }
         }
         return _casterGroups.Copies;
     }
 
     /// <summary>Meshes whose outline lies on their bounding box's edges (boxes, flat squares): large ones mark only those for smoothing.</summary>
     private static bool IsBox(Stillstrike.Engine.Rendering.Mesh mesh) => mesh == PrimitiveMeshes.Cube || mesh == PrimitiveMeshes.Plane || mesh == PrimitiveMeshes.Quad;
+
+    private static bool Unrotated(in Matrix4x4 world) =>
+        MathF.Abs(world.M12) + MathF.Abs(world.M13) + MathF.Abs(world.M21) + MathF.Abs(world.M23) + MathF.Abs(world.M31) + MathF.Abs(world.M32) < 1e-5f;
 
     /// <summary>Round primitives smaller than this on screen are drawn from their coarse build.</summary>
     private const float CoarseBelowPixels = 40f;
@@ -296,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!r.CastsShadow || r.Mesh is null || r.Material is { Unlit: true }) continue;
             var gpu = _meshes.Get(r.Mesh);
             if (gpu is null) continue;
-            var (min, max) = WorldBounds(gpu, r.Transform.LocalToWorldMatrix);
+            var (min, max) = gpu.WorldBounds(r.Transform.LocalToWorldMatrix);
             var height = max.Y - min.Y;
             // Flat things (the floor, markers) and things under the floor cast nothing.
             if (height < 0.05f || max.Y <= ground + 0.01f) continue;
@@ -322,20 +340,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-    }
-
-    private static (Vector3 Min, Vector3 Max) WorldBounds(GpuMesh gpu, Matrix4x4 world)
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var k = 0; k < 8; k++)
-        {
-            var local = new Vector3((k & 1) == 0 ? gpu.BoundsMin.X : gpu.BoundsMax.X, (k & 2) == 0 ? gpu.BoundsMin.Y : gpu.BoundsMax.Y, (k & 4) == 0 ? gpu.BoundsMin.Z : gpu.BoundsMax.Z);
-            var p = Vector3.Transform(local, world);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min, max);
     }
 
     private void DrawTransparent(GameHost host, Vector3 eye)

@@ -18,7 +18,13 @@ internal enum LitFeatures
     /// <summary>Blends toward the fog colour with distance.</summary>
     Fogged = 4,
 
-    All = Textured | Shadowed | Fogged,
+    /// <summary>
+    /// Instanced builds only: each copy is cut to a world xz rectangle (x0, z0, x1, z1) carried in its matrix's bottom
+    /// row in place of a colour (<see cref="GroundRegions"/>).
+    /// </summary>
+    Clipped = 8,
+
+    All = Textured | Shadowed | Fogged | Clipped,
 }
 
 /// <summary>
@@ -139,9 +145,20 @@ internal static class Shaders
         void main()
         {
             mat4 m = instanceTransform;
+        #ifdef CLIPPED
+            vec4 region = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            const vec4 tint = vec4(1.0);
+        #else
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+        #endif
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
+        #ifdef CLIPPED
+            gl_ClipDistance[0] = world.x - region.x;
+            gl_ClipDistance[1] = region.z - world.x;
+            gl_ClipDistance[2] = world.z - region.y;
+            gl_ClipDistance[3] = region.w - world.z;
+        #endif
             // The cofactor matrix is the inverse transpose up to scale; the normal is normalised anyway.
             mat3 a = mat3(m);
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
@@ -156,7 +173,8 @@ internal static class Shaders
     private static string Header(LitFeatures features) => "#version 330\n"
         + ((features & LitFeatures.Textured) != 0 ? "#define TEXTURED\n" : "")
         + ((features & LitFeatures.Shadowed) != 0 ? "#define SHADOWED\n" : "")
-        + ((features & LitFeatures.Fogged) != 0 ? "#define FOGGED\n" : "");
+        + ((features & LitFeatures.Fogged) != 0 ? "#define FOGGED\n" : "")
+        + ((features & LitFeatures.Clipped) != 0 ? "#define CLIPPED\n" : "");
 
     public const string DepthVertex = """
         #version 330

@@ -211,7 +211,7 @@ public sealed class BoxCollider : Collider
     internal override Vector3 Dimensions(Vector3 scale) =>
         new(_size.X * Abs(scale.X) / 2, _size.Y * Abs(scale.Y) / 2, _size.Z * Abs(scale.Z) / 2);
 
-    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new BoxShape((dimensions * 2).ToJ());
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => ColliderShapes.Box((dimensions * 2).ToJ());
 
     internal override bool TouchesSphere(Vector3 local, float radius)
     {
@@ -271,7 +271,7 @@ public sealed class SphereCollider : Collider
     internal override Vector3 Dimensions(Vector3 scale) =>
         new(_radius * MathF.Max(Abs(scale.X), MathF.Max(Abs(scale.Y), Abs(scale.Z))), 0, 0);
 
-    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new SphereShape(dimensions.X);
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => ColliderShapes.Sphere(dimensions.X);
 
     internal override bool TouchesSphere(Vector3 local, float radius)
     {
@@ -326,7 +326,7 @@ public sealed class CapsuleCollider : Collider
         return new Vector3(radius, MathF.Max(0f, height / 2 - radius), 0);
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 dimensions) => new CapsuleShape(dimensions.X, dimensions.Y * 2);
+    internal override RigidBodyShape CreateShape(Vector3 dimensions) => ColliderShapes.Capsule(dimensions.X, dimensions.Y * 2);
 
     internal override bool TouchesSphere(Vector3 local, float radius)
     {

@@ -68,10 +68,11 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
-            var map = _owner._byShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb)) return true;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            return _owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer) && _owner.LeaveToJitter(a, b);
+            var ownerA = ColliderShapes.OwnerOf(a);
+            var ownerB = ColliderShapes.OwnerOf(b);
+            if (ownerA.Collider is null || ownerB.Collider is null) return true;
+            if (ownerA.IsTrigger || ownerB.IsTrigger) return false;
+            return _owner.LayersCollide(ownerA.Layer, ownerB.Layer) && _owner.LeaveToJitter(a, b);
         }
     }
 }

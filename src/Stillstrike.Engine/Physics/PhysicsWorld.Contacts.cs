@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape other || other == shape || other.RigidBody == rigid) continue;
-                if (!_byShape.TryGetValue(other.ShapeId, out var otherCollider)) continue;
+                if (ColliderShapes.OwnerOf(other).Collider is not { } otherCollider) continue;
                 if (trigger.Body is null && otherCollider.Body is null) continue;
                 if (!LayersCollide(trigger.SceneObject.Layer, otherCollider.SceneObject.Layer)) continue;
                 var key = PairKey(trigger.Id, otherCollider.Id);

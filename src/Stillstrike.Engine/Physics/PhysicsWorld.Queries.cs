@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
     {
         shape = null!;
         collider = null!;
-        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var c)) return false;
+        if (proxy is not RigidBodyShape s || ColliderShapes.OwnerOf(s).Collider is not { } c) return false;
         if ((mask & (1 << c.SceneObject.Layer)) == 0) return false;
         if (!includeTriggers && c.IsTrigger) return false;
         shape = s;

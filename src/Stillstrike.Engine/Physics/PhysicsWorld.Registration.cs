@@ -168,8 +168,10 @@ public sealed partial class PhysicsWorld
 
     internal void LayerChanged(Collider collider)
     {
-        // The filter reads layers live; only contacts already made under the old layer must go.
-        if (collider.Shape?.RigidBody is { } rigid) rigid.ClearContactCache();
+        // The filter reads the layer kept on the shape; contacts already made under the old layer must go.
+        if (collider.Shape is not { } shape) return;
+        ColliderShapes.SetOwner(shape, ColliderShapes.OwnerOf(shape) with { Layer = collider.SceneObject.Layer });
+        if (shape.RigidBody is { } rigid) rigid.ClearContactCache();
     }
 
     internal void KinematicChanged(PhysicsBody body)

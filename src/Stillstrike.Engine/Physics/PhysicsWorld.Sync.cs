@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = scale;
         c.BuiltDimensions = c.KeptDimensions; // the kept shape's own, within rounding of those asked for
         _byShape[placed.ShapeId] = c;
+        ColliderShapes.SetOwner(placed, new ShapeOwner { Collider = c, Layer = c.SceneObject.Layer, IsTrigger = c.IsTrigger });
         if (c.IsTrigger) _triggers.Add(c);
     }
 
@@ -134,7 +135,7 @@ public sealed partial class PhysicsWorld
             wrapper.Transformation = turn;
             return wrapper;
         }
-        return c.KeptWrapper = new TransformedShape(shape, translation, turn);
+        return c.KeptWrapper = ColliderShapes.Placed(shape, translation, turn);
     }
 
     private static void PlaceStatic(RigidBody rigid, Transform t)
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
         var shape = c.Shape;
         if (shape is null) return;
         _byShape.Remove(shape.ShapeId);
+        ColliderShapes.SetOwner(shape, default);
         _triggers.Remove(c); // whatever IsTrigger says now: it may have just been switched off
         if (c.Body is { } body)
         {

@@ -160,19 +160,39 @@ public class EventTests
         Assert.Contains(playerLog.Collisions, c => c.SceneObject == piece);
     }
 
-    [Fact]
-    public void A_layer_change_takes_the_collider_out_of_a_matrix_pair()
+    // Changed before the collider's shape is built, and after it stands in the world (the filter keeps the layer on the shape).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_layer_change_takes_the_collider_out_of_a_matrix_pair(int stepsBefore)
     {
         var f = new PhysicsFixture();
         f.World.IgnoreLayerCollision(Enemy, Obstacle);
         f.Box("wall", new Vector3(0, 0, 2), new Vector3(4, 4, 1), layer: Obstacle);
         var mover = f.Sphere("mover", Vector3.Zero, 0.5f, layer: Player, mass: 1, gravity: false);
         var log = mover.AddComponent<ContactRecorder>();
+        f.Steps(stepsBefore);
         mover.Layer = Enemy;
         mover.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 5);
         f.Steps(50);
         Assert.Empty(log.Collisions);
         Assert.True(mover.Transform.Position.Z > 4);
+    }
+
+    [Fact]
+    public void A_layer_change_in_the_world_brings_the_collider_into_a_matrix_pair()
+    {
+        var f = new PhysicsFixture();
+        f.World.IgnoreLayerCollision(Enemy, Obstacle);
+        f.Box("wall", new Vector3(0, 0, 2), new Vector3(4, 4, 1), layer: Obstacle);
+        var mover = f.Sphere("mover", Vector3.Zero, 0.5f, layer: Enemy, mass: 1, gravity: false);
+        var log = mover.AddComponent<ContactRecorder>();
+        f.Steps(3);
+        mover.Layer = Player;
+        mover.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 5);
+        f.Steps(50);
+        Assert.Single(log.Collisions);
+        Assert.True(mover.Transform.Position.Z < 1.1f);
     }
 
     [Fact]

@@ -99,4 +99,64 @@ public class ShadowWindowTests
         var lit = Brightness(new Vector3(2f, 0, 0));
         Assert.True(shaded < lit * 0.8f, $"the tower's shadow should darken the ground in view: {shaded} vs {lit}");
     }
+    [WindowFact]
+    public void Ground_drawn_by_region_looks_as_drawn_whole()
+    {
+        // A floor on a wider land, seen in perspective past the fog's start, with casters long and small: the regions
+        // split by shadow and fog, and the land under the floor is left out. Without edge smoothing: a region's colour
+        // goes through the material's 8-bit colour, one level off at most, which the filter's thresholds can turn
+        // into a different edge pixel.
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0f, 9f, -8f);
+        camObj.Transform.LookAt(new Vector3(0f, 0f, 6f), Vector3.UnitY);
+        camObj.AddComponent<Camera>(c => c.FieldOfView = 50f);
+        RenderSettings.Of(host).FogStart = 16f;
+        void Block(string name, Vector3 position, Vector3 scale, float yaw, Color color, bool casts)
+        {
+            var obj = host.CreateObject(name);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = MathUtil.Yaw(yaw);
+            obj.Transform.LocalScale = scale;
+            obj.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = PrimitiveMeshes.Cube;
+                r.Material = new Material(color);
+                r.CastsShadow = casts;
+            });
+        }
+        Block("floor", new Vector3(0f, -0.25f, 8f), new Vector3(16f, 0.5f, 30f), 0f, new Color(0.7f, 0.7f, 0.75f), casts: false);
+        Block("land", new Vector3(0f, -0.6f, 8f), new Vector3(90f, 0.5f, 90f), 0f, new Color(0.4f, 0.6f, 0.35f), casts: false);
+        Block("wall", new Vector3(-3f, 1f, 9f), new Vector3(7f, 2f, 0.4f), 30f, new Color(0.5f, 0.45f, 0.4f), casts: true);
+        Block("pillar", new Vector3(4f, 2f, 14f), new Vector3(1f, 4f, 1f), 0f, new Color(0.5f, 0.5f, 0.55f), casts: true);
+        Block("crate", new Vector3(1f, 0.4f, 2f), new Vector3(0.8f, 0.8f, 0.8f), 15f, new Color(0.8f, 0.5f, 0.2f), casts: true);
+
+        Screenshot Shot(bool byRegions, string name)
+        {
+            window.GroundByRegions = byRegions;
+            var path = TempPng(name);
+            window.Step();
+            window.Step(path);
+            return Screenshot.Load(path);
+        }
+        var whole = Shot(false, "ground-whole.png");
+        var regions = Shot(true, "ground-regions.png");
+
+        var differing = 0;
+        var first = "";
+        for (var y = 0; y < whole.Height; y++)
+        {
+            for (var x = 0; x < whole.Width; x++)
+            {
+                var (a, b) = (whole[x, y], regions[x, y]);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 3)
+                {
+                    differing++;
+                    if (differing <= 12) first += $" ({x}, {y}): {a} vs {b}";
+                }
+            }
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ between the ground drawn by region and drawn whole:{first}");
+    }
 }
