@@ -13,6 +13,15 @@ internal sealed class GameProcess : IDisposable
     private GameProcess(string programFolder, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (OperatingSystem.IsLinux())
+        {
+            // As from a terminal: a test run started as a background job of a script inherits SIGINT ignored, hands
+            // that on to every child, and the runtime keeps an ignored signal ignored (the game then plays on through
+            // a Ctrl+C). env resets both quit signals, then becomes dotnet (it execs), so the id stays the game's.
+            info.FileName = "env";
+            info.ArgumentList.Add("--default-signal=INT,TERM");
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(Path.Combine(programFolder, "Stillstrike.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
