@@ -17,6 +17,9 @@ public sealed partial class Animator
     // The bones with no other bone above them: a listener anywhere in the rig lives below one of these.
     private Transform[] _topBones = Array.Empty<Transform>();
 
+    // How many of the top bones have a change listener below them (a collider riding a bone): the rig is then posed at once.
+    private int _listenedTopBones;
+
     // Every controller bound here so far, or prepared: switching back to one reuses its binding.
     private Dictionary<AnimationController, Binding>? _bindings;
 
@@ -86,6 +89,11 @@ public sealed partial class Animator
         }
         _bones = binding.Bones;
         _topBones = binding.TopBones;
+        _listenedTopBones = 0;
+        foreach (var t in _topBones)
+        {
+            if (t.HasListenersBelow) _listenedTopBones++;
+        }
         _trackBones = binding.TrackBones;
         _output = binding.Output;
         var n = _bones.Length;

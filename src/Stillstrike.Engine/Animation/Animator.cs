@@ -333,14 +333,13 @@ public sealed partial class Animator : Component, IPendingPose
         _bonesMarked = true;
     }
 
-    private bool RigHasListeners()
+    // Told by the bones as listeners come and go (counted afresh at each binding): reading the top bones every
+    // evaluation cost a crowd a cache miss per character per frame.
+    private bool RigHasListeners() => _listenedTopBones > 0;
+
+    void IPendingPose.ListenersBelowChanged(Transform bone, bool listened)
     {
-        var top = _topBones;
-        for (var i = 0; i < top.Length; i++)
-        {
-            if (top[i].HasListenersBelow) return true;
-        }
-        return false;
+        if (Array.IndexOf(_topBones, bone) >= 0) _listenedTopBones += listened ? 1 : -1;
     }
 
     void IPendingPose.ApplyPendingPose() => WritePendingPose();

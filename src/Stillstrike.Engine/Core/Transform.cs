@@ -394,7 +394,13 @@ public sealed class Transform
     private void AddListenersUpward(int count)
     {
         if (count == 0) return;
-        for (var t = this; t is not null; t = t.Parent) t._listenersBelow += count;
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            var had = t._listenersBelow != 0;
+            t._listenersBelow += count;
+            // A bone's animator keeps whether its rig is listened to, rather than reading its top bones every frame.
+            if (had != (t._listenersBelow != 0)) t.PoseSource?.ListenersBelowChanged(t, !had);
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -529,4 +535,7 @@ internal interface IPendingPose
 
     /// <summary>Writes the pose evaluated last; clears <see cref="PosePending"/> before writing.</summary>
     void ApplyPendingPose();
+
+    /// <summary><paramref name="bone"/>'s subtree gained its first change listener, or lost its last.</summary>
+    void ListenersBelowChanged(Transform bone, bool listened);
 }

@@ -78,5 +78,6 @@ public abstract class EnemyAIBaseState : BaseState
     protected bool MayAct(int visit) =>
         IsCurrentVisit(visit) && DriverRuns && _stateSwitcher.State != DieStateIndex;
 
-    private bool DriverRuns => _driver is null || (_driver.Exists() && _driver.IsActiveAndEnabled);
+    // A destroyed component is never live, so this also says the driver exists, without a read of its object.
+    private bool DriverRuns => _driver is null || _driver.IsActiveAndEnabled;
 }
