@@ -136,8 +136,9 @@ public static class GameWindowBench
     /// <summary>
     /// Child for comparing drawing choices: the same frames every run. The game plays the level on a 60 Hz virtual
     /// clock from a fixed seed while its window draws each frame, so two builds draw the same pictures and their
-    /// processor time per frame can be set side by side even on a loaded machine. Then the same frames once more
-    /// with each drawing phase timed alone.
+    /// processor time per frame can be set side by side even on a loaded machine (with the wall time per frame,
+    /// which overlap between the main thread and the rasteriser shortens). Then the same frames twice more: each
+    /// drawing phase timed alone, and the main thread's own time per phase (where it waits on the driver included).
     /// </summary>
     public static void ReplayChild()
     {
@@ -145,8 +146,8 @@ public static class GameWindowBench
         int w = int.Parse(a[0], CultureInfo.InvariantCulture), h = int.Parse(a[1], CultureInfo.InvariantCulture), scene = int.Parse(a[2], CultureInfo.InvariantCulture);
         var mode = Enum.Parse<AntiAliasing>(a[3]);
         var frames = a.Length > 4 ? int.Parse(a[4], CultureInfo.InvariantCulture) : 600;
-        var (cpu, main, phases) = (0.0, 0.0, "");
-        for (var pass = 0; pass < 2; pass++)
+        var (cpu, main, wall, phases, mainPhases) = (0.0, 0.0, 0.0, "", "");
+        for (var pass = 0; pass < 3; pass++)
         {
             var clock = new Stillstrike.Engine.Timing.ManualClock();
             var host = new GameHost(clock, seed: 1, dataFolder: Path.Combine(Path.GetTempPath(), $"stillstrike-bench-replay-{Environment.ProcessId}-{pass}"));
@@ -159,17 +160,25 @@ public static class GameWindowBench
             }
             // The first frames load the level and compile; the rest are timed.
             for (var i = 0; i < 120; i++) Frame();
-            window.Phases.Enabled = pass == 1;
-            if (pass == 0) (cpu, main) = CpuPerFrame(Frame, frames);
+            window.Phases.Enabled = pass > 0;
+            window.Phases.WaitForDriver = pass == 1;
+            if (pass == 0)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                (cpu, main) = CpuPerFrame(Frame, frames);
+                wall = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds / frames;
+            }
             else
             {
                 for (var i = 0; i < frames; i++) Frame();
-                phases = window.Phases.Report();
+                if (pass == 1) phases = window.Phases.Report();
+                else mainPhases = window.Phases.Report();
             }
             host.NotifyQuit();
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay cpu={cpu / 1000:0.00} ms main={main / 1000:0.00} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay cpu={cpu / 1000:0.00} ms main={main / 1000:0.00} ms wall={wall:0.00} ms"));
         Console.WriteLine("phases (each finished alone): " + phases);
+        Console.WriteLine("phases (main thread, no waits): " + mainPhases);
     }
 
     private static int DrawnMeshes(GameHost host)

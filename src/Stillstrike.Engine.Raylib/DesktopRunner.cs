@@ -35,6 +35,17 @@ public sealed class DesktopWindow : IDisposable
     private RaylibAudio? _audio;
     private bool _disposed;
 
+    /// <summary>
+    /// Uncapped and without vsync, a drawn frame is handed to the driver and shown only after the next frame's logic
+    /// and gathering, which run while software GL still rasterises it (showing it waits for that anyway). The picture
+    /// is the same and input is still read right before the logic; with a cap or vsync the frame is shown at once, as
+    /// waiting for either after the next frame's input was read would make that input older when shown.
+    /// </summary>
+    private readonly bool _runAhead;
+
+    /// <summary>A drawn frame waits to be shown.</summary>
+    private bool _drawnNotShown;
+
     public DesktopWindow(GameHost host, WindowOptions options)
     {
         _host = host;
@@ -58,6 +69,7 @@ public sealed class DesktopWindow : IDisposable
             RL.SetWindowMinSize(120, 120);
             var cap = options.FrameRateCap ?? RefreshRate();
             RL.SetTargetFPS(cap);
+            _runAhead = cap == 0 && !options.VSync;
             _scene = new SceneRenderer(host.Log);
             _ui = new UiRenderer(host.Log);
             if (options.Antialias == AntiAliasing.Fxaa) _smoothing = new EdgeSmoothing(host.Log);
@@ -99,6 +111,8 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Phases.Start();
+        // raylib reads input when it shows a frame; running ahead, the frame is shown later, so input is read here.
+        if (_runAhead) RL.PollInputEvents();
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
         _focus.Update(RL.IsWindowFocused(), _host);
         SyncScreen();
@@ -110,12 +124,15 @@ public sealed class DesktopWindow : IDisposable
         }
         Phases.End(DrawPhase.Engine);
 
-        RL.BeginDrawing();
         var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        _scene.Gather(_host, w, h, _smoothing?.Tiles);
+        Phases.End(DrawPhase.Gather);
+        if (_runAhead) ShowDrawn();
+        RL.BeginDrawing();
         if (_smoothing is not null)
         {
             _smoothing.Begin(w, h);
-            _scene.Draw(_host, w, h, Phases, _smoothing.Framebuffer, _smoothing.Tiles);
+            _scene.Draw(_host, w, h, Phases, _smoothing.Framebuffer);
             _smoothing.End();
             Phases.End(DrawPhase.Smoothing);
         }
@@ -123,9 +140,27 @@ public sealed class DesktopWindow : IDisposable
         _ui.Draw(_host);
         Phases.End(DrawPhase.Ui);
         if (screenshotPath is not null) Capture(screenshotPath);
-        RL.EndDrawing();
-        Phases.End(DrawPhase.Present);
+        if (_runAhead)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // Rasterising starts now rather than when the frame is shown.
+            Gl.Flush();
+            _drawnNotShown = true;
+        }
+        else
+        {
+            RL.EndDrawing();
+            Phases.End(DrawPhase.Present);
+        }
         FrameCount++;
+    }
+
+    /// <summary>Shows the frame drawn last, if it waits to be shown (running ahead); the phase timing counts a frame either way.</summary>
+    private void ShowDrawn()
+    {
+        if (_drawnNotShown) RL.SwapScreenBuffer();
+        _drawnNotShown = false;
+        Phases.End(DrawPhase.Present);
     }
 
     private void SyncScreen()

@@ -32,9 +32,10 @@ public enum DrawPhase
 }
 
 /// <summary>
-/// Per-phase timing of window frames for profiling: each mark waits until the GL driver has finished everything
-/// sent so far, so a phase's time includes its rasterising. Off unless turned on; the waits keep the driver from
-/// overlapping phases, so a timed frame is slower than an untimed one.
+/// Per-phase timing of window frames for profiling. By default each mark waits until the GL driver has finished
+/// everything sent so far, so a phase's time includes its rasterising; the waits keep the driver from overlapping
+/// phases, so a timed frame is slower than an untimed one. With <see cref="WaitForDriver"/> off the marks only read
+/// the clock: the main thread's own time per phase, where it blocks on the driver included. Off unless turned on.
 /// </summary>
 public sealed class FramePhases
 {
@@ -45,6 +46,9 @@ public sealed class FramePhases
 
     /// <summary>Marks are ignored while false.</summary>
     public bool Enabled { get; set; }
+
+    /// <summary>Each mark waits for the driver first (true), or only reads the clock.</summary>
+    public bool WaitForDriver { get; set; } = true;
 
     /// <summary>Starts a frame's clock (after the previous frame was shown).</summary>
     internal void Start()
@@ -87,8 +91,9 @@ public sealed class FramePhases
         _frames = 0;
     }
 
-    private static void Finish()
+    private void Finish()
     {
+        if (!WaitForDriver) return;
         Rlgl.DrawRenderBatchActive();
         Gl.Finish();
     }

@@ -35,6 +35,9 @@ internal static class Gl
     /// <summary>Waits until the driver has finished everything sent so far.</summary>
     public static void Finish() => GlFinish();
 
+    /// <summary>Hands everything sent so far to the driver to carry out, without waiting for it.</summary>
+    public static void Flush() => GlFlush();
+
     /// <summary>Sets an integer parameter of a 2D texture (the texture is left bound).</summary>
     public static void TextureParameter(uint texture, int name, int value)
     {
@@ -57,6 +60,9 @@ internal static class Gl
 
     [DllImport(Library, EntryPoint = "glFinish")]
     private static extern void GlFinish();
+
+    [DllImport(Library, EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 
     [DllImport(Library, EntryPoint = "glEnable")]
     private static extern void GlEnable(int capability);

@@ -52,25 +52,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetTextureFilter(_softDisc, TextureFilter.Bilinear);
     }
 
+    // This frame's gathering, from Gather to Draw.
+    private Camera? _camera;
+    private EColor _horizon, _zenith;
+    private bool _mapped;
+    private LitFeatures _features;
+
     /// <summary>
-    /// Draws the world into <paramref name="framebuffer"/> (0: the window) of the given size; with
-    /// <paramref name="edges"/>, marks the screen tiles where what it drew can show an edge.
+    /// Sorts the frame's renderers into draw groups for a picture of the given size and, with <paramref name="edges"/>,
+    /// marks the screen tiles where they can show an edge. Issues no drawing, so it can run while the driver still
+    /// rasterises the previous frame; <see cref="Draw"/> draws what it gathered.
     /// </summary>
-    public void Draw(GameHost host, int width, int height, FramePhases phases, uint framebuffer = 0, EdgeTiles? edges = null)
+    public void Gather(GameHost host, int width, int height, EdgeTiles? edges = null)
     {
         _edges = edges;
-        var camera = Camera.Main(host);
+        var camera = _camera = Camera.Main(host);
         var settings = RenderSettings.Of(host);
         var background = camera?.Background ?? new EColor(0.55f, 0.75f, 0.9f);
-        var horizon = EColor.Lerp(background, EColor.White, 0.35f);
-        var zenith = new EColor(background.R * 0.62f, background.G * 0.75f, background.B * 0.95f);
-        // The clear colour is the sky: the portrait camera looks down on ground and surroundings, so a gradient
-        // pass at the far plane would shade only pixels the world covers anyway.
-        RL.ClearBackground(horizon.ToRaylib());
+        _horizon = EColor.Lerp(background, EColor.White, 0.35f);
+        _zenith = new EColor(background.R * 0.62f, background.G * 0.75f, background.B * 0.95f);
+        _mapped = false;
         if (camera is null)
         {
             edges?.Begin(width, height, Matrix4x4.Identity);
-            RL.DrawRectangleGradientV(0, 0, width, height, zenith.ToRaylib(), horizon.ToRaylib());
             return;
         }
 
@@ -84,13 +88,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var instancedDraws = Graphics.InstancedDraws(host).Count;
         var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + instancedDraws;
         if (instancedDraws > 0) _ground.ShadowEverywhere();
-        var mapped = mapping && casters > 0;
-        var eye = camera.Transform.Position;
+        var mapped = _mapped = mapping && casters > 0;
         // Builds without the shadow test or the fog where a frame has no map or no fog: software GL pays for
         // every operation a shader holds, switched off or not.
-        var features = (mapped ? LitFeatures.Shadowed : LitFeatures.None) | (settings.FogDensity > 0f ? LitFeatures.Fogged : LitFeatures.None);
-        _ground.Plan(clip, eye, settings.LightDirection, MathF.Max(0f, settings.FogStart), features);
-        phases.End(DrawPhase.Gather);
+        var features = _features = (mapped ? LitFeatures.Shadowed : LitFeatures.None) | (settings.FogDensity > 0f ? LitFeatures.Fogged : LitFeatures.None);
+        _ground.Plan(clip, camera.Transform.Position, settings.LightDirection, MathF.Max(0f, settings.FogStart), features);
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Gather"/> gathered into <paramref name="framebuffer"/> (0: the window) of the size it was
+    /// given, and marks the edge tiles of what only this pass draws.
+    /// </summary>
+    public void Draw(GameHost host, int width, int height, FramePhases phases, uint framebuffer = 0)
+    {
+        var camera = _camera;
+        var settings = RenderSettings.Of(host);
+        var horizon = _horizon;
+        // The clear colour is the sky: the portrait camera looks down on ground and surroundings, so a gradient
+        // pass at the far plane would shade only pixels the world covers anyway.
+        RL.ClearBackground(horizon.ToRaylib());
+        if (camera is null)
+        {
+            RL.DrawRectangleGradientV(0, 0, width, height, _zenith.ToRaylib(), horizon.ToRaylib());
+            return;
+        }
+
+        var mapped = _mapped;
+        var features = _features;
+        var eye = camera.Transform.Position;
         if (mapped)
         {
             _shadowMap.Begin();

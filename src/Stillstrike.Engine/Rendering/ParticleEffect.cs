@@ -37,6 +37,16 @@ public sealed class ParticleEffect : Component
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
     private float _sinceBurst;
+    private ParticleWorld? _world;
+
+    // The effect's place among the host's enabled effects (-1 when not listed), the order it was listed in, and
+    // whether the frame's pass moves it (see ParticleWorld).
+    internal int WorldSlot = -1;
+    internal long WorldOrder;
+    internal bool Moving;
+
+    /// <summary>Nothing to move: no live particle, and no burst to come.</summary>
+    internal bool Idle => _alive == 0 && !IsPlaying;
 
     private int _count = 16;
 
@@ -250,6 +260,7 @@ public sealed class ParticleEffect : Component
         _alive = 0;
         _sinceBurst = 0f;
         Burst();
+        _world?.Wake(this);
     }
 
     private void StopSelf(bool clear)
@@ -331,7 +342,8 @@ public sealed class ParticleEffect : Component
         // Room for a burst before the first play, which may come in the middle of a fight (an effect shown only on a
         // death is first enabled then: its room was made when its count was set).
         MakeRoom();
-        ParticleWorld.Of(Host).Add(this);
+        _world ??= ParticleWorld.Of(Host);
+        _world.Add(this);
         if (PlayOnEnable) PlaySelf();
     }
 
@@ -339,19 +351,29 @@ public sealed class ParticleEffect : Component
     {
         // A hidden effect keeps nothing alive, as an inactive object shows nothing.
         StopSelf(clear: true);
-        ParticleWorld.Of(Host).Remove(this);
+        _world?.Remove(this);
     }
 
     /// <summary>Every enabled particle effect of the host.</summary>
     public static IReadOnlyList<ParticleEffect> All(GameHost host) => ParticleWorld.Of(host).Effects;
 }
 
-/// <summary>The host's particle effects and the frame system that moves them.</summary>
+/// <summary>
+/// The host's particle effects and the frame system that moves them. A crowd holds thousands of enabled effects
+/// (each character's hit, emoji and weapon effects) of which a few have particles at a time, so the frame's pass
+/// moves only the awake ones (playing or with live particles; an idle effect's step changes nothing), in the order
+/// the effects were enabled, as a pass over all of them would, so the bursts draw the same numbers. An effect that
+/// leaves the list leaves a hole in constant time (a crowd's emoji and shots come and go every frame), closed in
+/// order when holes make half of the list or the list is read.
+/// </summary>
 internal sealed class ParticleWorld
 {
     // Room for every effect of a crowded sector from the start: effects shown only on a death or a hit join in a fight.
     private readonly List<ParticleEffect> _effects = new(256);
+    private readonly List<ParticleEffect> _awake = new(64);
     private readonly GameHost _host;
+    private int _holes;
+    private long _nextOrder;
 
     private ParticleWorld(GameHost host)
     {
@@ -365,16 +387,77 @@ internal sealed class ParticleWorld
 
     public Random Random { get; }
 
-    public IReadOnlyList<ParticleEffect> Effects => _effects;
+    /// <summary>Every enabled effect, in the order enabled.</summary>
+    public IReadOnlyList<ParticleEffect> Effects
+    {
+        get
+        {
+            if (_holes > 0) CloseHoles();
+            return _effects;
+        }
+    }
 
     // Called from OnEnable/OnDisable, which the engine pairs, so an effect is never listed twice.
-    public void Add(ParticleEffect effect) => _effects.Add(effect);
+    public void Add(ParticleEffect effect)
+    {
+        if (_holes * 2 >= _effects.Count && _holes > 0) CloseHoles();
+        effect.WorldSlot = _effects.Count;
+        effect.WorldOrder = _nextOrder++;
+        _effects.Add(effect);
+        if (!effect.Idle) Wake(effect);
+    }
 
-    public void Remove(ParticleEffect effect) => _effects.Remove(effect);
+    public void Remove(ParticleEffect effect)
+    {
+        if (effect.WorldSlot < 0) return;
+        _effects[effect.WorldSlot] = null!;
+        effect.WorldSlot = -1;
+        _holes++;
+        if (!effect.Moving) return;
+        effect.Moving = false;
+        _awake.Remove(effect);
+    }
+
+    /// <summary>Has the frame's pass move <paramref name="effect"/> from now on, in its place among the awake ones.</summary>
+    public void Wake(ParticleEffect effect)
+    {
+        if (effect.Moving || effect.WorldSlot < 0) return;
+        effect.Moving = true;
+        int low = 0, high = _awake.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >> 1;
+            if (_awake[mid].WorldOrder < effect.WorldOrder) low = mid + 1;
+            else high = mid;
+        }
+        _awake.Insert(low, effect);
+    }
+
+    private void CloseHoles()
+    {
+        var write = 0;
+        for (var read = 0; read < _effects.Count; read++)
+        {
+            var e = _effects[read];
+            if (e is null) continue;
+            e.WorldSlot = write;
+            _effects[write++] = e;
+        }
+        _effects.RemoveRange(write, _effects.Count - write);
+        _holes = 0;
+    }
 
     private void Simulate()
     {
         var dt = _host.Time.FrameDeltaTime;
-        for (var i = 0; i < _effects.Count; i++) _effects[i].Simulate(dt);
+        var write = 0;
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            var e = _awake[i];
+            e.Simulate(dt);
+            if (e.Idle) e.Moving = false;
+            else _awake[write++] = e;
+        }
+        _awake.RemoveRange(write, _awake.Count - write);
     }
 }

@@ -153,6 +153,73 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void Effects_coming_and_going_stay_listed_in_enabling_order_and_each_played_one_moves_until_its_particle_ends()
+    {
+        // The frame's pass moves only effects with something to move, and leaving the list leaves a hole closed later.
+        var test = new TestHost();
+        var all = Enumerable.Range(0, 30).Select(i => test.Host.CreateObject($"fx{i}").AddComponent<ParticleEffect>(e =>
+        {
+            (e.Count, e.Lifetime, e.LifetimeVariation, e.Gravity, e.Speed) = (1, 0.25f, 0f, 0f, 1f);
+        })).ToArray();
+        var order = all.ToList();
+        var playedAt = new int?[all.Length];
+        for (var frame = 0; frame < 60; frame++)
+        {
+            var off = all[(frame * 7) % 30];
+            off.Enabled = false;
+            order.Remove(off);
+            playedAt[Array.IndexOf(all, off)] = null;
+            if (frame % 2 == 0)
+            {
+                off.Enabled = true;
+                order.Add(off);
+            }
+            else
+            {
+                var back = all[(frame * 11 + 3) % 30];
+                if (!back.Enabled)
+                {
+                    back.Enabled = true;
+                    order.Add(back);
+                }
+            }
+            var played = all[(frame * 13 + 1) % 30];
+            played.Play();
+            if (played.Enabled) playedAt[Array.IndexOf(all, played)] = frame;
+            test.Step();
+            Assert.Equal(order, ParticleEffect.All(test.Host));
+            for (var i = 0; i < all.Length; i++)
+            {
+                // A particle lives 15 frames of 1/60 s.
+                var moving = playedAt[i] is { } at && frame - at < 14;
+                Assert.True(moving == (all[i].ParticleCount == 1), $"effect {i} at frame {frame}");
+                if (moving) Assert.Equal((frame - playedAt[i]!.Value + 1) / 60f, all[i].Particles[0].Age, 4);
+            }
+        }
+    }
+
+    [Fact]
+    public void Looping_bursts_draw_in_the_order_their_effects_were_enabled_whichever_played_first()
+    {
+        Particle SecondOfFirst(bool firstPlaysFirst)
+        {
+            var test = new TestHost(seed: 5);
+            var effects = new[] { "first", "second" }.Select(n => test.Host.CreateObject(n).AddComponent<ParticleEffect>(e =>
+            {
+                (e.Count, e.Lifetime, e.Looping, e.Duration, e.Spread, e.Speed) = (1, 5f, true, 0.05f, 90f, 1f);
+            })).ToArray();
+            if (firstPlaysFirst) effects[0].Play();
+            effects[1].Play();
+            if (!firstPlaysFirst) effects[0].Play();
+            test.Step(3);
+            return effects[0].Particles[1];
+        }
+
+        // The first bursts draw in play order; the looping ones that follow, in listing order.
+        Assert.Equal(SecondOfFirst(true).Velocity, SecondOfFirst(false).Velocity);
+    }
+
+    [Fact]
     public void A_disabled_effect_ignores_play_and_leaves_nothing_behind_when_destroyed()
     {
         var (test, effect) = Burst(e => e.Enabled = false);
