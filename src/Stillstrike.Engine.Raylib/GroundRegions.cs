@@ -192,54 +192,19 @@ internal sealed unsafe class GroundRegions
         }
     }
 
-    /// <summary>
-    /// The xz bounds of what the view volume holds between two heights: the corners of the volume and the points where
-    /// its edges cross either height.
-    /// </summary>
+    /// <summary>The xz bounds of what the view volume holds between two heights.</summary>
     private static bool ViewFootprint(in Matrix4x4 clip, float yLo, float yHi, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
-        if (!Matrix4x4.Invert(clip, out var inverse)) return false;
-        Span<Vector3> corners = stackalloc Vector3[8];
-        for (var k = 0; k < 8; k++)
+        Span<Vector3> points = stackalloc Vector3[32];
+        var n = Frustum.SlabPoints(clip, yLo, yHi, points);
+        for (var i = 0; i < n; i++)
         {
-            var ndc = new Vector4((k & 1) == 0 ? -1f : 1f, (k & 2) == 0 ? -1f : 1f, (k & 4) == 0 ? -1f : 1f, 1f);
-            // Column-vector form: world = inverse × ndc.
-            var w = new Vector4(
-                inverse.M11 * ndc.X + inverse.M12 * ndc.Y + inverse.M13 * ndc.Z + inverse.M14,
-                inverse.M21 * ndc.X + inverse.M22 * ndc.Y + inverse.M23 * ndc.Z + inverse.M24,
-                inverse.M31 * ndc.X + inverse.M32 * ndc.Y + inverse.M33 * ndc.Z + inverse.M34,
-                inverse.M41 * ndc.X + inverse.M42 * ndc.Y + inverse.M43 * ndc.Z + inverse.M44);
-            corners[k] = new Vector3(w.X, w.Y, w.Z) / w.W;
+            min = Vector2.Min(min, new Vector2(points[i].X, points[i].Z));
+            max = Vector2.Max(max, new Vector2(points[i].X, points[i].Z));
         }
-        var found = false;
-        for (var a = 0; a < 8; a++)
-        {
-            if (corners[a].Y >= yLo && corners[a].Y <= yHi) Include(corners[a], ref min, ref max, ref found);
-            // The volume's 12 edges join corners that differ in one index bit.
-            for (var bit = 1; bit < 8; bit <<= 1)
-            {
-                var b = a | bit;
-                if (b == a) continue;
-                Cross(corners[a], corners[b], yLo, ref min, ref max, ref found);
-                Cross(corners[a], corners[b], yHi, ref min, ref max, ref found);
-            }
-        }
-        return found;
-
-        static void Cross(Vector3 p, Vector3 q, float y, ref Vector2 min, ref Vector2 max, ref bool found)
-        {
-            if ((p.Y - y) * (q.Y - y) > 0f || p.Y == q.Y) return;
-            Include(Vector3.Lerp(p, q, (y - p.Y) / (q.Y - p.Y)), ref min, ref max, ref found);
-        }
-
-        static void Include(Vector3 p, ref Vector2 min, ref Vector2 max, ref bool found)
-        {
-            min = Vector2.Min(min, new Vector2(p.X, p.Z));
-            max = Vector2.Max(max, new Vector2(p.X, p.Z));
-            found = true;
-        }
+        return n > 0;
     }
 
     /// <summary>

@@ -116,6 +116,26 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Reporting_a_finished_write_allocates_nothing_once_warm()
+    {
+        // The report runs at the start of a frame, and a save's write often ends during play.
+        var storage = new DataStorage(_dir) { WritesOffFrame = true };
+        var path = storage.PathInData("save_data.json");
+        var reports = 0;
+        Action<Exception?> done = _ => reports++;
+        for (var round = 0; round < 2; round++)
+        {
+            storage.WriteAllTextSafeOffFrame(path, "progress " + round, done);
+            Assert.True(storage.Exists(path)); // waits for the write, reports nothing
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            storage.ReportFinishedWrites();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(round + 1, reports);
+            if (round > 0) Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
     public void Quitting_the_host_waits_for_the_writes_handed_over()
     {
         var host = new GameHost(new ManualClock(), new EngineLog(toConsole: false), dataFolder: _dir) { Storage = { WritesOffFrame = true } };

@@ -15,6 +15,15 @@ public sealed partial class Animator
 
     // The slot of each parameter of the current controller, by its index there (slots are never removed).
     private int[] _controllerSlots = Array.Empty<int>();
+
+    // Counts every change a transition condition could see: a parameter's value, a layer's state, the controller.
+    private long _changes;
+
+    private void Write(ref ParameterSlot slot, float value)
+    {
+        if (slot.Value != value) _changes++;
+        slot.Value = value;
+    }
     private readonly HashSet<int> _undeclaredParameters = new();
 
     /// <summary>The id of a parameter name (stable across runs: 32-bit FNV-1a of the UTF-16 text).</summary>
@@ -35,7 +44,7 @@ public sealed partial class Animator
     /// <summary>The name behind an id made by <see cref="StringToHash"/>, for messages.</summary>
     public static string NameOf(int id) => Names.TryGetValue(id, out var name) ? name : $"#{id}";
 
-    public void SetBool(int id, bool value) => Slot(id, AnimatorParameterType.Bool).Value = value ? 1f : 0f;
+    public void SetBool(int id, bool value) => Write(ref Slot(id, AnimatorParameterType.Bool), value ? 1f : 0f);
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
 
@@ -43,7 +52,7 @@ public sealed partial class Animator
 
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
-    public void SetFloat(int id, float value) => Slot(id, AnimatorParameterType.Float).Value = value;
+    public void SetFloat(int id, float value) => Write(ref Slot(id, AnimatorParameterType.Float), value);
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
 
@@ -51,7 +60,7 @@ public sealed partial class Animator
 
     public float GetFloat(string name) => GetFloat(StringToHash(name));
 
-    public void SetInteger(int id, int value) => Slot(id, AnimatorParameterType.Int).Value = value;
+    public void SetInteger(int id, int value) => Write(ref Slot(id, AnimatorParameterType.Int), value);
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
 
@@ -62,13 +71,13 @@ public sealed partial class Animator
     /// <summary>Sets a trigger; it stays set until a transition that tests it is taken, or it is reset.</summary>
     public void SetTrigger(int id)
     {
-        Slot(id, AnimatorParameterType.Trigger).Value = 1f;
+        Write(ref Slot(id, AnimatorParameterType.Trigger), 1f);
         TriggerSet?.Invoke(id);
     }
 
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
 
-    public void ResetTrigger(int id) => Slot(id, AnimatorParameterType.Trigger).Value = 0f;
+    public void ResetTrigger(int id) => Write(ref Slot(id, AnimatorParameterType.Trigger), 0f);
 
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
 

@@ -60,6 +60,7 @@ public sealed partial class Animator : Component, IPendingPose
             WritePendingPose();
             _controller = value;
             _generation++;
+            _changes++;
             AdoptParameters(value);
             _layers = value is null ? Array.Empty<LayerPlayback>() : LayersFor(value);
             _bound = false;
@@ -145,7 +146,14 @@ public sealed partial class Animator : Component, IPendingPose
         for (var i = 0; i < _layers.Length; i++)
         {
             var l = _layers[i];
-            TryTransitions(l, withExitTime: false);
+            // Those transitions test only parameters and the state: with neither changed since this layer last found
+            // none to take, it would find none again (a crowd's running characters skip reading their parameters).
+            if (l.QuietAt != _changes)
+            {
+                var before = _changes;
+                TryTransitions(l, withExitTime: false);
+                if (_changes == before) l.QuietAt = before;
+            }
             Advance(l, dt);
             TryTransitions(l, withExitTime: true);
             l.CaptureForSampling();
@@ -192,7 +200,7 @@ public sealed partial class Animator : Component, IPendingPose
         for (var i = 0; i < conditions.Count; i++)
         {
             var p = conditions[i].Parameter;
-            if (p.Type == AnimatorParameterType.Trigger) ControllerSlot(p).Value = 0f;
+            if (p.Type == AnimatorParameterType.Trigger) Write(ref ControllerSlot(p), 0f);
         }
         Enter(l, t.Destination, t.FadeSeconds, 0f);
         return true;
@@ -241,6 +249,7 @@ public sealed partial class Animator : Component, IPendingPose
             l.FadeDuration = 0f;
         }
         l.State = state;
+        _changes++;
         l.Time = normalizedTime;
         l.PreviousTime = normalizedTime;
         l.FreshEntry = true;
@@ -458,6 +467,7 @@ public sealed partial class Animator : Component, IPendingPose
         /// <summary>Back to the default state at its start, as a new layer would be; the pose buffers are kept.</summary>
         public void Restart()
         {
+            QuietAt = -1;
             State = Layer.DefaultState!;
             Time = 0;
             PreviousTime = 0;
@@ -475,6 +485,9 @@ public sealed partial class Animator : Component, IPendingPose
 
         public readonly AnimatorLayer Layer;
         public AnimatorState State;
+
+        /// <summary>The animator's change count when this layer last found no transition without exit time to take.</summary>
+        public long QuietAt = -1;
         public double Time;
         public double PreviousTime;
 

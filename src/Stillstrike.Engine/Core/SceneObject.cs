@@ -115,6 +115,7 @@ public sealed class SceneObject
         ThrowIfDestroyed(c.GetType()); // the initialiser may have destroyed the object
         c.Hooks = ComponentHookTable.For(c.GetType());
         _components.Add(c);
+        CountContactHooks(c, 1);
         if (_activeInHierarchy) Wake(c);
     }
 
@@ -301,13 +302,26 @@ public sealed class SceneObject
         c.IsDestroyed = true;
         if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) Guarded(c, "OnDestroy", static c => c.OnDestroy());
         if (!IsDestroyed && !_destroying) _components.Remove(c);
+        CountContactHooks(c, -1);
     }
 
     // --- Physics event delivery ---------------------------------------------------------
 
+    // Components that take trigger or collision entries, destroyed ones left out: a crowd's characters carry dozens of
+    // components and none of them does, and each entry walked them all (a cache miss each) to find that out.
+    private int _triggerHooks;
+    private int _collisionHooks;
+
+    private void CountContactHooks(Component c, int change)
+    {
+        if ((c.Hooks & ComponentHooks.OnTriggerEnter) != 0) _triggerHooks += change;
+        if ((c.Hooks & ComponentHooks.OnCollisionEnter) != 0) _collisionHooks += change;
+    }
+
     /// <summary>Delivers a trigger entry to the live components of this object that listen for it.</summary>
     internal void SendTriggerEnter(Collider other)
     {
+        if (_triggerHooks == 0) return;
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -328,6 +342,7 @@ public sealed class SceneObject
     /// <summary>Delivers a collision entry to the live components of this object that listen for it.</summary>
     internal void SendCollisionEnter(in Collision collision)
     {
+        if (_collisionHooks == 0) return;
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];

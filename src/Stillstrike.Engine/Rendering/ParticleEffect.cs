@@ -370,7 +370,8 @@ internal sealed class ParticleWorld
 {
     // Room for every effect of a crowded sector from the start: effects shown only on a death or a hit join in a fight.
     private readonly List<ParticleEffect> _effects = new(256);
-    private readonly List<ParticleEffect> _awake = new(64);
+    // Room for every listed effect awake at once, grown only with the list itself, so a fight's bursts allocate nothing.
+    private readonly List<ParticleEffect> _awake = new(256);
     private readonly GameHost _host;
     private int _holes;
     private long _nextOrder;
@@ -404,6 +405,7 @@ internal sealed class ParticleWorld
         effect.WorldSlot = _effects.Count;
         effect.WorldOrder = _nextOrder++;
         _effects.Add(effect);
+        if (_awake.Capacity < _effects.Capacity) _awake.Capacity = _effects.Capacity;
         if (!effect.Idle) Wake(effect);
     }
 

@@ -17,6 +17,8 @@ internal sealed class OffFrameWriter
     private readonly object _gate = new();
     private readonly List<Job> _queue = new();
     private readonly List<Finished> _finished = new();
+    private readonly List<Finished> _reporting = new();
+    private bool _reportingNow;
     private Job? _writing;
     private bool _threadRunning;
     private volatile bool _anyFinished;
@@ -82,15 +84,25 @@ internal sealed class OffFrameWriter
     /// <summary>Runs the callbacks of finished writes on the calling thread, in the order the writes finished.</summary>
     public void TakeFinished()
     {
-        if (!_anyFinished) return;
-        Finished[] finished;
+        if (!_anyFinished || _reportingNow) return;
+        // Moved into a kept list, not copied to a fresh array: a save whose write ends during play costs that frame
+        // nothing. A callback that asks again finds this call under way; what finished meanwhile waits for the next.
         lock (_gate)
         {
-            finished = _finished.ToArray();
+            _reporting.AddRange(_finished);
             _finished.Clear();
             _anyFinished = false;
         }
-        foreach (var f in finished) f.Done(f.Failure);
+        _reportingNow = true;
+        try
+        {
+            foreach (var f in _reporting) f.Done(f.Failure);
+        }
+        finally
+        {
+            _reporting.Clear();
+            _reportingNow = false;
+        }
     }
 
     private void Drain()

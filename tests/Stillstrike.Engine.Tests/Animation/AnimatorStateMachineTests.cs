@@ -40,6 +40,46 @@ public class AnimatorStateMachineTests
         Assert.Equal(2, fired);
     }
 
+    [Theory]
+    [InlineData("bool", "Run")]
+    [InlineData("float", "Run")]
+    [InlineData("int", "Run")]
+    [InlineData("trigger", "Run")]
+    [InlineData("play", "Run")]
+    [InlineData("controller", "Walk")]
+    [InlineData("same value", "Idle")]
+    public void A_change_after_quiet_frames_is_seen_at_the_next_evaluation(string change, string expected)
+    {
+        // A layer that found nothing to take is not tested again until something its conditions read changed.
+        var c = new AnimationController("Quiet").AddBool("Go").AddFloat("Speed").AddInt("Gear").AddTrigger("Kick");
+        var idle = c.AddState("Idle", null);
+        var run = c.AddState("Run", null);
+        var held = c.AddState("Held", null);
+        idle.AddTransition(run).If("Go");
+        idle.AddTransition(run).Greater("Speed", 0.5f);
+        idle.AddTransition(run).Equal("Gear", 2f);
+        idle.AddTransition(run).If("Kick");
+        held.AddTransition(run).Greater("Speed", -1f);
+        var other = new AnimationController("Other").AddFloat("Speed");
+        other.AddState("Stand", null).AddTransition(other.AddState("Walk", null)).Greater("Speed", -1f);
+        var f = new AnimatorFixture(c);
+        f.Step(5);
+        Assert.Equal("Idle", State(f));
+
+        switch (change)
+        {
+            case "bool": f.Animator.SetBool("Go", true); break;
+            case "float": f.Animator.SetFloat("Speed", 1f); break;
+            case "int": f.Animator.SetInteger("Gear", 2); break;
+            case "trigger": f.Animator.SetTrigger("Kick"); break;
+            case "play": f.Animator.Play("Held"); break;
+            case "controller": f.Animator.Controller = other; break;
+            case "same value": f.Animator.SetFloat("Speed", 0f); break;
+        }
+        f.Step(1);
+        Assert.Equal(expected, State(f));
+    }
+
     [Fact]
     public void A_reset_trigger_is_never_taken()
     {

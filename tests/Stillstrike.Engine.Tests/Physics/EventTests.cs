@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Tweening;
 using static Stillstrike.Engine.Tests.Physics.PhysicsFixture;
 
@@ -8,6 +9,33 @@ namespace Stillstrike.Engine.Tests.Physics;
 
 public class EventTests
 {
+    [Fact]
+    public void Entries_reach_the_listening_components_an_object_has_now_as_they_come_and_go()
+    {
+        // An object tells at once whether any of its components listens; destroyed ones must stop counting exactly once.
+        var f = new PhysicsFixture();
+        var other = f.Box("other", new Vector3(5, 0, 0), Vector3.One).GetComponent<Collider>()!;
+        var target = f.Test.Host.CreateObject("target");
+        target.AddComponent<Silent>();
+        var first = target.AddComponent<ContactRecorder>();
+        var second = target.AddComponent<ContactRecorder>();
+        var hit = new Collision(other, new[] { Vector3.Zero });
+        f.Test.Host.Destroy(first);
+        f.Test.Step();
+        target.SendTriggerEnter(other);
+        target.SendCollisionEnter(hit);
+        Assert.Equal((1, 1), (second.Triggers.Count, second.Collisions.Count));
+
+        f.Test.Host.Destroy(second);
+        f.Test.Step();
+        var third = target.AddComponent<ContactRecorder>();
+        target.SendTriggerEnter(other);
+        target.SendCollisionEnter(hit);
+        Assert.Equal((1, 1, 1, 1), (second.Triggers.Count, second.Collisions.Count, third.Triggers.Count, third.Collisions.Count));
+    }
+
+    private sealed class Silent : Component;
+
     [Fact]
     public void A_body_moving_into_a_trigger_box_reports_one_entry_and_none_while_inside()
     {
