@@ -417,7 +417,13 @@ internal sealed class ParticleWorld
         _holes++;
         if (!effect.Moving) return;
         effect.Moving = false;
-        _awake.Remove(effect);
+        // By reference, without the list's equality comparer, which is made on its first use (in a fight).
+        for (var i = 0; i < _awake.Count; i++)
+        {
+            if (!ReferenceEquals(_awake[i], effect)) continue;
+            _awake.RemoveAt(i);
+            break;
+        }
     }
 
     /// <summary>Has the frame's pass move <paramref name="effect"/> from now on, in its place among the awake ones.</summary>
