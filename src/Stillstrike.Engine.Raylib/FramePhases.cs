@@ -11,9 +11,10 @@ public enum DrawPhase
     /// <summary>The engine frame: game logic, physics, animation.</summary>
     Engine,
 
-    /// <summary>Sorting the renderers into draw groups, clearing.</summary>
+    /// <summary>Sorting the renderers into draw groups and marking edge tiles (no drawing).</summary>
     Gather,
 
+    /// <summary>Clearing the picture, then the light's depth map.</summary>
     ShadowMap,
 
     /// <summary>The lit opaque world: groups and instanced draws.</summary>
@@ -27,7 +28,7 @@ public enum DrawPhase
 
     Ui,
 
-    /// <summary>Handing the frame to the display.</summary>
+    /// <summary>Handing the frame to the display (running ahead, the previous frame, after this one's gathering).</summary>
     Present,
 }
 
