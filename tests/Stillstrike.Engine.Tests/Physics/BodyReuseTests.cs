@@ -33,6 +33,10 @@ public class BodyReuseTests
         }
 
         for (var i = 0; i < 3; i++) Cycle(i);
+        // Physics worlds of earlier tests left to the finalizer (Jitter2's buffers, the runtime's thread-locals)
+        // were seen to make this thread allocate a few kilobytes when finalized in the middle of the count.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 5; i++) Cycle(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
