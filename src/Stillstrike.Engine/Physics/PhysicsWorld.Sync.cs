@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld
             body.Rigid!.AddShape(placed, MassInertiaUpdateMode.Preserve);
             body.Colliders.Add(c);
             MarkMassDirty(body);
+            // A body held back from a query's sync may now be on the layers of the next one.
+            if (body.PoseDirty) ReleaseHeldBodies();
         }
         else
         {
@@ -343,12 +345,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PrepareQuery(int mask)
     {
-        if (_dirtyColliders.Count > 0 || _massDirty.Count > 0)
-        {
-            FlushColliders();
-            // A held body may have gained a collider on another layer.
-            ReleaseHeldBodies();
-        }
+        if (_dirtyColliders.Count > 0 || _massDirty.Count > 0) FlushColliders();
         if (_dirtyBodies.Count > _dirtyHeld || (_heldLayers & mask) != 0) SyncBodies(includeKinematic: false, mask);
     }
 }

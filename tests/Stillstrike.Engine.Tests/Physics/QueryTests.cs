@@ -375,6 +375,17 @@ public class QueryTests
         // A held body whose layer changes is found on its new layer where code put it.
         crate.Layer = Enemy;
         Assert.Equal(1, Found(new Vector3(5, 0, 20), enemies));
+        // So is one that gains a collider on a layer it was not on.
+        var barrel = f.Sphere("barrel", new Vector3(0, 0, 30), 0.5f, layer: Pieces, mass: 1, gravity: false);
+        f.Steps(1);
+        barrel.Transform.Position = new Vector3(5, 0, 30);
+        Assert.Equal(0, Found(new Vector3(5, 0, 30), enemies));
+        var hoop = f.Host.CreateObject("hoop");
+        hoop.Layer = Enemy;
+        hoop.Transform.Position = barrel.Transform.Position;
+        hoop.Transform.SetParent(barrel.Transform);
+        hoop.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        Assert.Equal(1, Found(new Vector3(5, 0, 30), enemies));
 
         // Held by searches of other layers until the step: the step starts it from where code put it.
         enemy.Transform.Position = new Vector3(8, 0, 0);
