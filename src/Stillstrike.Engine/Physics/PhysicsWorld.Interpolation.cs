@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     {
         if (_interpolated.Count == 0) return;
         // Teleports by code first, so the poses shown below start from them.
-        if (_dirtyBodies.Count > _dirtyHeld || _heldLayers != 0) SyncBodies(includeKinematic: false);
+        if (_dirtyBodies.Count > _dirtyKinematicHeld) SyncBodies(includeKinematic: false);
         var alpha = _host.Time.PhysicsStepFraction;
         WritingBack = true;
         try
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_interpolatedShown) return;
         _interpolatedShown = false;
-        if (_dirtyBodies.Count > _dirtyHeld || _heldLayers != 0) SyncBodies(includeKinematic: false);
+        if (_dirtyBodies.Count > _dirtyKinematicHeld) SyncBodies(includeKinematic: false);
         for (var i = 0; i < _interpolated.Count; i++)
         {
             var b = _interpolated[i];

@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Radius must be zero or more.");
-        PrepareQuery(mask);
+        PrepareQuery();
         var extent = new Vector3(radius);
         CollectCandidates(center - extent, center + extent);
         var count = 0;
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(halfExtents.X >= 0 && halfExtents.Y >= 0 && halfExtents.Z >= 0) || !float.IsFinite(halfExtents.X + halfExtents.Y + halfExtents.Z))
             throw new ArgumentOutOfRangeException(nameof(halfExtents), halfExtents, "Half extents must be zero or more.");
-        PrepareQuery(mask);
+        PrepareQuery();
         var q = Quaternion.Normalize(rotation);
         var m = Matrix4x4.CreateFromQuaternion(q);
         var worldExtent = new Vector3(
@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!NormalizeRay(ref direction, maxDistance)) return false;
-        PrepareQuery(mask);
+        PrepareQuery();
         _rayNearest = true;
         _rayResults = null;
         _rayCount = 0;
@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !NormalizeRay(ref direction, maxDistance)) return 0;
-        PrepareQuery(mask);
+        PrepareQuery();
         _rayNearest = false;
         _rayResults = results;
         _rayCount = 0;

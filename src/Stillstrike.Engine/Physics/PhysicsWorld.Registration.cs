@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
         body.ShowsInterpolated = false;
         _bodies.Remove(body);
         _interpolated.Remove(body);
-        if (_dirtyBodies.Remove(body)) ReleaseHeldBodies();
+        if (_dirtyBodies.Remove(body)) _dirtyKinematicHeld = 0;
         if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
         _massDirty.Remove(body);
     }
@@ -170,8 +170,6 @@ public sealed partial class PhysicsWorld
     {
         // The filter reads the layer kept on the shape; contacts already made under the old layer must go.
         if (collider.Shape is not { } shape) return;
-        // A body held back from a query's sync for its old layer may be on the layers of the next one.
-        if (collider.Body is { PoseDirty: true }) ReleaseHeldBodies();
         ColliderShapes.SetOwner(shape, ColliderShapes.OwnerOf(shape) with { Layer = collider.SceneObject.Layer });
         if (shape.RigidBody is { } rigid) rigid.ClearContactCache();
     }
@@ -188,7 +186,7 @@ public sealed partial class PhysicsWorld
         rigid.AngularVelocity = JVector.Zero;
         if (_movingKinematic.Remove(body)) body.MovingKinematic = false;
         // A body held back as kinematic that turned dynamic takes its pose at the next query.
-        if (body.PoseDirty) ReleaseHeldBodies();
+        if (body.PoseDirty) _dirtyKinematicHeld = 0;
         if (!body.IsKinematic)
         {
             rigid.SetActivationState(true);

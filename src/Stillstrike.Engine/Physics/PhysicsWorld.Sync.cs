@@ -83,8 +83,6 @@ public sealed partial class PhysicsWorld
             body.Rigid!.AddShape(placed, MassInertiaUpdateMode.Preserve);
             body.Colliders.Add(c);
             MarkMassDirty(body);
-            // A body held back from a query's sync may now be on the layers of the next one.
-            if (body.PoseDirty) ReleaseHeldBodies();
         }
         else
         {
@@ -180,20 +178,10 @@ public sealed partial class PhysicsWorld
     /// Pushes transforms set by code into bodies. Dynamic bodies teleport now; kinematic ones are
     /// moved during the next step (unless <paramref name="includeKinematic"/> is false, they are kept for it).
     /// </summary>
-    private void SyncBodies(bool includeKinematic) => SyncBodies(includeKinematic, AllLayers);
-
-    /// <summary>
-    /// As above, but dynamic bodies none of whose colliders are on the layers of <paramref name="mask"/> are kept
-    /// too (a query cannot meet them): they go to the front of the list with the kinematic ones, their layers in
-    /// <see cref="_heldLayers"/>, for the next sync that can meet them or the step.
-    /// </summary>
-    private void SyncBodies(bool includeKinematic, int mask)
+    private void SyncBodies(bool includeKinematic)
     {
-        // Held entries are walked again only when this sync may take some of them.
-        var start = includeKinematic || (_heldLayers & mask) != 0 ? 0 : _dirtyHeld;
-        var kept = start;
-        var heldLayers = start == 0 ? 0 : _heldLayers;
-        for (var i = start; i < _dirtyBodies.Count; i++)
+        var kept = includeKinematic ? 0 : _dirtyKinematicHeld;
+        for (var i = kept; i < _dirtyBodies.Count; i++)
         {
             var b = _dirtyBodies[i];
             var rigid = b.Rigid;
@@ -205,16 +193,6 @@ public sealed partial class PhysicsWorld
                 StartKinematicMove(b, rigid);
                 continue;
             }
-            if (mask != AllLayers)
-            {
-                var layers = LayersOf(b);
-                if ((layers & mask) == 0)
-                {
-                    heldLayers |= layers;
-                    _dirtyBodies[kept++] = b;
-                    continue;
-                }
-            }
             b.PoseDirty = false;
             var position = b.Transform.Position;
             var rotation = b.Transform.Rotation;
@@ -224,26 +202,7 @@ public sealed partial class PhysicsWorld
             b.WasActive = true;
         }
         _dirtyBodies.RemoveRange(kept, _dirtyBodies.Count - kept);
-        _dirtyHeld = kept;
-        _heldLayers = heldLayers;
-    }
-
-    private const int AllLayers = -1;
-
-    /// <summary>The layers of the colliders built on the body (those a query can find it by).</summary>
-    private static int LayersOf(PhysicsBody b)
-    {
-        var layers = 0;
-        var colliders = b.Colliders;
-        for (var i = 0; i < colliders.Count; i++) layers |= 1 << colliders[i].SceneObject.Layer;
-        return layers;
-    }
-
-    /// <summary>Makes the next sync walk every pending body again (one held back may now need it).</summary>
-    private void ReleaseHeldBodies()
-    {
-        _dirtyHeld = 0;
-        _heldLayers = 0;
+        _dirtyKinematicHeld = kept;
     }
 
     /// <summary>
@@ -339,13 +298,10 @@ public sealed partial class PhysicsWorld
         _movingKinematic.Add(b);
     }
 
-    /// <summary>
-    /// Brings changes made by code into the world before a query on the layers of <paramref name="mask"/> reads it.
-    /// Bodies it cannot meet keep their old place in the world until a sync that can meet them or the step.
-    /// </summary>
-    private void PrepareQuery(int mask)
+    /// <summary>Brings changes made by code into the world before a query reads it.</summary>
+    private void PrepareQuery()
     {
         if (_dirtyColliders.Count > 0 || _massDirty.Count > 0) FlushColliders();
-        if (_dirtyBodies.Count > _dirtyHeld || (_heldLayers & mask) != 0) SyncBodies(includeKinematic: false, mask);
+        if (_dirtyBodies.Count > _dirtyKinematicHeld) SyncBodies(includeKinematic: false);
     }
 }

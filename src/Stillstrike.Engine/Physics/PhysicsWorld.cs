@@ -52,15 +52,11 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _dirtyBodies = new(128);
 
     /// <summary>
-    /// How many leading entries of <see cref="_dirtyBodies"/> a query's sync already left for later: kinematic ones
-    /// (moved by the step) and dynamic ones on layers that query could not meet. The next query starts after them,
-    /// so many queries in one frame do not each walk every moved body. Reset whenever such a body may need the
-    /// sync again (its kind or layer changed, it left the list, colliders were rebuilt).
+    /// How many leading entries of <see cref="_dirtyBodies"/> a query's sync already found kinematic and left for
+    /// the step; the next query starts after them, so many queries in one frame do not each walk every moved
+    /// kinematic body. Reset whenever such a body may need the sync again (its kind changed, it left the list).
     /// </summary>
-    private int _dirtyHeld;
-
-    /// <summary>The layers of the dynamic bodies among the held entries: a query meeting any of them syncs them first.</summary>
-    private int _heldLayers;
+    private int _dirtyKinematicHeld;
     private readonly List<PhysicsBody> _movingKinematic = new(64);
     private readonly List<PhysicsBody> _massDirty = new(64);
     private readonly List<Collider> _scratchColliders = new(32);

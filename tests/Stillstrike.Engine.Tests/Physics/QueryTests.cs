@@ -352,50 +352,6 @@ public class QueryTests
     }
 
     [Fact]
-    public void A_query_takes_the_moves_of_the_layers_it_searches_and_later_queries_and_the_step_take_the_rest()
-    {
-        var f = new PhysicsFixture();
-        var enemy = f.Sphere("enemy", Vector3.Zero, 0.5f, layer: Enemy, mass: 1, gravity: false);
-        var player = f.Sphere("player", new Vector3(0, 0, 10), 0.5f, layer: Player, mass: 1, gravity: false);
-        var crate = f.Sphere("crate", new Vector3(0, 0, 20), 0.5f, layer: Pieces, mass: 1, gravity: false);
-        f.Steps(1);
-        var results = new Collider[4];
-        var enemies = PhysicsLayers.GetMask("Enemy");
-        var players = PhysicsLayers.GetMask("Player");
-        int Found(Vector3 at, int mask) => f.World.OverlapSphere(at, 0.1f, mask, results);
-        enemy.Transform.Position = new Vector3(5, 0, 0);
-        player.Transform.Position = new Vector3(5, 0, 10);
-        crate.Transform.Position = new Vector3(5, 0, 20);
-
-        Assert.Equal(1, Found(new Vector3(5, 0, 0), enemies));
-        Assert.Equal(0, Found(Vector3.Zero, enemies));
-        // The player's move, held back by the enemy search, is taken by the first search that can meet it.
-        Assert.Equal(1, Found(new Vector3(5, 0, 10), players));
-        Assert.Equal(0, Found(new Vector3(0, 0, 10), players));
-        // A held body whose layer changes is found on its new layer where code put it.
-        crate.Layer = Enemy;
-        Assert.Equal(1, Found(new Vector3(5, 0, 20), enemies));
-        // So is one that gains a collider on a layer it was not on.
-        var barrel = f.Sphere("barrel", new Vector3(0, 0, 30), 0.5f, layer: Pieces, mass: 1, gravity: false);
-        f.Steps(1);
-        barrel.Transform.Position = new Vector3(5, 0, 30);
-        Assert.Equal(0, Found(new Vector3(5, 0, 30), enemies));
-        var hoop = f.Host.CreateObject("hoop");
-        hoop.Layer = Enemy;
-        hoop.Transform.Position = barrel.Transform.Position;
-        hoop.Transform.SetParent(barrel.Transform);
-        hoop.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
-        Assert.Equal(1, Found(new Vector3(5, 0, 30), enemies));
-
-        // Held by searches of other layers until the step: the step starts it from where code put it.
-        enemy.Transform.Position = new Vector3(8, 0, 0);
-        Assert.Equal(0, Found(new Vector3(8, 0, 10), players));
-        f.Steps(1);
-        Near(new Vector3(8, 0, 0), enemy.Transform.Position);
-        Assert.Equal(1, Found(new Vector3(8, 0, 0), enemies));
-    }
-
-    [Fact]
     public void Bad_query_input_gets_a_clear_error()
     {
         var f = new PhysicsFixture();
