@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
-using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Tweening;
 using static Stillstrike.Engine.Tests.Physics.PhysicsFixture;
 
