@@ -30,7 +30,7 @@ public struct Particle
 /// left to right from the top; a particle shows one cell, or runs through <see cref="SheetFrameCount"/> cells
 /// over its life.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IRegistryEntry
 {
     [ThreadStatic] private static List<ParticleEffect>? _childBuffer;
 
@@ -41,7 +41,8 @@ public sealed class ParticleEffect : Component
 
     // The effect's place among the host's enabled effects (-1 when not listed), the order it was listed in, and
     // whether the frame's pass moves it (see ParticleWorld).
-    internal int WorldSlot = -1;
+    int IRegistryEntry.RegistrySlot { get; set; } = -1;
+    internal bool Listed => ((IRegistryEntry)this).RegistrySlot >= 0;
     internal long WorldOrder;
     internal bool Moving;
 
@@ -362,18 +363,17 @@ public sealed class ParticleEffect : Component
 /// The host's particle effects and the frame system that moves them. A crowd holds thousands of enabled effects
 /// (each character's hit, emoji and weapon effects) of which a few have particles at a time, so the frame's pass
 /// moves only the awake ones (playing or with live particles; an idle effect's step changes nothing), in the order
-/// the effects were enabled, as a pass over all of them would, so the bursts draw the same numbers. An effect that
-/// leaves the list leaves a hole in constant time (a crowd's emoji and shots come and go every frame), closed in
-/// order when holes make half of the list or the list is read.
+/// the effects were enabled, as a pass over all of them would, so the bursts draw the same numbers. The enabled
+/// effects are kept in a <see cref="RendererRegistry{T}"/>: a crowd's emoji and shots come and go every frame, and
+/// leaving it is a hole in constant time, not a search.
 /// </summary>
 internal sealed class ParticleWorld
 {
     // Room for every effect of a crowded sector from the start: effects shown only on a death or a hit join in a fight.
-    private readonly List<ParticleEffect> _effects = new(256);
+    private readonly RendererRegistry<ParticleEffect> _effects = new(256);
     // Room for every listed effect awake at once, grown only with the list itself, so a fight's bursts allocate nothing.
     private readonly List<ParticleEffect> _awake = new(256);
     private readonly GameHost _host;
-    private int _holes;
     private long _nextOrder;
 
     private ParticleWorld(GameHost host)
@@ -389,20 +389,11 @@ internal sealed class ParticleWorld
     public Random Random { get; }
 
     /// <summary>Every enabled effect, in the order enabled.</summary>
-    public IReadOnlyList<ParticleEffect> Effects
-    {
-        get
-        {
-            if (_holes > 0) CloseHoles();
-            return _effects;
-        }
-    }
+    public IReadOnlyList<ParticleEffect> Effects => _effects.Items;
 
     // Called from OnEnable/OnDisable, which the engine pairs, so an effect is never listed twice.
     public void Add(ParticleEffect effect)
     {
-        if (_holes * 2 >= _effects.Count && _holes > 0) CloseHoles();
-        effect.WorldSlot = _effects.Count;
         effect.WorldOrder = _nextOrder++;
         _effects.Add(effect);
         if (_awake.Capacity < _effects.Capacity) _awake.Capacity = _effects.Capacity;
@@ -411,10 +402,8 @@ internal sealed class ParticleWorld
 
     public void Remove(ParticleEffect effect)
     {
-        if (effect.WorldSlot < 0) return;
-        _effects[effect.WorldSlot] = null!;
-        effect.WorldSlot = -1;
-        _holes++;
+        if (!effect.Listed) return;
+        _effects.Remove(effect);
         if (!effect.Moving) return;
         effect.Moving = false;
         // By reference, without the list's equality comparer, which is made on its first use (in a fight).
@@ -429,7 +418,7 @@ internal sealed class ParticleWorld
     /// <summary>Has the frame's pass move <paramref name="effect"/> from now on, in its place among the awake ones.</summary>
     public void Wake(ParticleEffect effect)
     {
-        if (effect.Moving || effect.WorldSlot < 0) return;
+        if (effect.Moving || !effect.Listed) return;
         effect.Moving = true;
         int low = 0, high = _awake.Count;
         while (low < high)
@@ -439,20 +428,6 @@ internal sealed class ParticleWorld
             else high = mid;
         }
         _awake.Insert(low, effect);
-    }
-
-    private void CloseHoles()
-    {
-        var write = 0;
-        for (var read = 0; read < _effects.Count; read++)
-        {
-            var e = _effects[read];
-            if (e is null) continue;
-            e.WorldSlot = write;
-            _effects[write++] = e;
-        }
-        _effects.RemoveRange(write, _effects.Count - write);
-        _holes = 0;
     }
 
     private void Simulate()

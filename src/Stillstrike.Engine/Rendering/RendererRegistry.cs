@@ -14,8 +14,13 @@ internal interface IRegistryEntry
 /// </summary>
 internal sealed class RendererRegistry<T> where T : class, IRegistryEntry
 {
-    private readonly List<T> _items = new();
+    private readonly List<T> _items;
     private int _holes;
+
+    /// <param name="capacity">Room reserved up front, for lists that must not grow in play.</param>
+    public RendererRegistry(int capacity = 0) => _items = new(capacity);
+
+    public int Capacity => _items.Capacity;
 
     public IReadOnlyList<T> Items
     {
