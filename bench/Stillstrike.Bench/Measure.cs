@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Bench;
 
@@ -35,19 +36,18 @@ public static class Measure
     /// </summary>
     public static Result Repeated(Action frame, int frames)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        var count = AllocationCount.Start();
         var costs = new double[Repeats];
         long bytes = 0;
         // The stopwatch is made before counting starts, so its own bytes are not charged to the frames.
         var sw = new Stopwatch();
         for (var r = 0; r < Repeats; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var before = count.Bytes;
             sw.Restart();
             for (var i = 0; i < frames; i++) frame();
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += count.Bytes - before;
             costs[r] = sw.Elapsed.TotalMilliseconds * 1000 / frames;
         }
         Array.Sort(costs);
