@@ -18,11 +18,10 @@ public class FieldFaceWindowTests
         using var window = new DesktopWindow(host, WindowCollection.Fast);
         var file = Array.Find(UiRenderer.FontCandidates, File.Exists);
         Assert.NotNull(file);
-        var font = DistanceFont.Load(file, 64, [32, 63, 65, 86, 87, 97, 105, 0xE9, 0x2192], out var solid);
+        var font = DistanceFont.Load(file, 64, [32, 63, 65, 86, 87, 97, 105, 0xE9, 0x2192]);
         try
         {
             var face = new FieldFace(font);
-            Assert.True(solid.X > 0f && solid.Y > 0f);
             foreach (var (text, size) in new[] { ("AVAWA", 40f), ("ia iai", 13f), ("é→?", 27.5f), ("", 20f) })
             {
                 Assert.Equal(RL.MeasureTextEx(font, text, size, 0f).X, face.Measure(text, size), 3);
