@@ -23,7 +23,19 @@ public static class Measure
     /// </summary>
     public static Result Frames(Action frame, int warmup = 600, int frames = 6000)
     {
-        WarmUp(frame, warmup, Math.Clamp(frames / 10, 10, 1000));
+        WarmUp(frame, warmup, WarmUpBatch(frames));
+        return Repeated(frame, frames);
+    }
+
+    /// <summary>The batch <see cref="Frames"/> warms up by for repeats of <paramref name="frames"/> frames.</summary>
+    public static int WarmUpBatch(int frames) => Math.Clamp(frames / 10, 10, 1000);
+
+    /// <summary>
+    /// <see cref="Repeats"/> repeats of <paramref name="frames"/> frames with no warm-up of their own: for code already
+    /// warmed elsewhere, when the frames measured must be the same frames in every run.
+    /// </summary>
+    public static Result Repeated(Action frame, int frames)
+    {
         var count = AllocationCount.Start();
         var costs = new double[Repeats];
         long bytes = 0;
