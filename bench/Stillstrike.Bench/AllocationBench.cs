@@ -18,10 +18,8 @@ public static class AllocationBench
         test.StepUntil(() => test.Host.FindFirstObjectByType<GameBehaviour>()?.CurrentState is Stillstrike.Game.Flow.States.Game, 600);
         test.Step(600);
         using var listener = new AllocationSampler();
-        var before = GC.GetAllocatedBytesForCurrentThread();
         const int frames = 3000;
-        test.Step(frames);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = AllocationCount.Of(() => test.Step(frames));
         listener.Dispose();
         Console.WriteLine($"{frames} frames of play: {bytes / (double)frames:0} bytes/frame");
         foreach (var (type, kb) in listener.Top(12)) Console.WriteLine($"  {kb,8:0} KB sampled  {type}");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Bench;
 
@@ -22,20 +23,31 @@ public static class Measure
     /// </summary>
     public static Result Frames(Action frame, int warmup = 600, int frames = 6000)
     {
-        WarmUp(frame, warmup, Math.Clamp(frames / 10, 10, 1000));
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        WarmUp(frame, warmup, WarmUpBatch(frames));
+        return Repeated(frame, frames);
+    }
+
+    /// <summary>The batch <see cref="Frames"/> warms up by for repeats of <paramref name="frames"/> frames.</summary>
+    public static int WarmUpBatch(int frames) => Math.Clamp(frames / 10, 10, 1000);
+
+    /// <summary>
+    /// <see cref="Repeats"/> repeats of <paramref name="frames"/> frames with no warm-up of their own: for code already
+    /// warmed elsewhere, when the frames measured must be the same frames in every run.
+    /// </summary>
+    public static Result Repeated(Action frame, int frames)
+    {
+        var count = AllocationCount.Start();
         var costs = new double[Repeats];
         long bytes = 0;
         // The stopwatch is made before counting starts, so its own bytes are not charged to the frames.
         var sw = new Stopwatch();
         for (var r = 0; r < Repeats; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var before = count.Bytes;
             sw.Restart();
             for (var i = 0; i < frames; i++) frame();
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += count.Bytes - before;
             costs[r] = sw.Elapsed.TotalMilliseconds * 1000 / frames;
         }
         Array.Sort(costs);

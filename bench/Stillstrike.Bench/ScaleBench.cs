@@ -44,6 +44,9 @@ public static class ScaleBench
     /// <summary>Game time for the enemies to close in before the measurement: the last ring runs about 35 m.</summary>
     private const int SettleFrames = 1200;
 
+    /// <summary>Frames of the measured fight run after the settle and before the timed repeats (caches, pools).</summary>
+    private const int LeadInFrames = 300;
+
     public static void Run()
     {
         var (empty, emptyPhysics) = RunCount(0);
@@ -80,13 +83,22 @@ public static class ScaleBench
     public static void Child()
     {
         var n = int.Parse(ChildProcess.Arguments[0], CultureInfo.InvariantCulture);
+        var frames = Math.Max(240, 30000 / Math.Max(n, 10));
+        // The JIT is warmed on a throwaway copy of the same fight, for as long as it needs. The measured fight then
+        // starts afresh from the same seed and runs a fixed number of frames before and while it is timed, so every
+        // run of one build measures the same frames of the same fight, whatever the warm-up took.
+        using (var warm = new TestHost(seed: 1))
+        {
+            new Arena(warm, n).Settle();
+            Measure.WarmUp(() => warm.Step(), LeadInFrames, Measure.WarmUpBatch(frames));
+        }
         using var test = new TestHost(seed: 1);
         var arena = new Arena(test, n);
         arena.Settle();
+        test.Step(LeadInFrames);
         var physics = PhysicsWorld.Of(test.Host).Census();
-        var frames = Math.Max(240, 30000 / Math.Max(n, 10));
         var before = arena.Census();
-        var r = Measure.Frames(() => test.Step(), warmup: 300, frames: frames);
+        var r = Measure.Repeated(() => test.Step(), frames);
         var after = arena.Census();
         Measure.Report($"{n} fighting enemies", r);
         arena.Describe(before, after);
@@ -182,8 +194,12 @@ public static class ScaleBench
         {
             var seconds = (after.Frames - before.Frames) * (double)TestHost.DefaultFrameSeconds;
             var p = _parts.PlayerProvider.Player!.Transform.Position;
+            // Written to many digits, the crowd's mean distance also tells whether two runs measured the same fight.
+            var distance = 0.0;
+            foreach (var e in _enemies) distance += Vector3.Distance(e.Transform.Position, p);
+            if (_enemies.Count > 0) distance /= _enemies.Count;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {_count} enemies: {after.Chasing} chasing, {after.Attacking} attacking at the end; per second of play: {(after.EnemyStrikes - before.EnemyStrikes) / seconds:0.#} enemy strikes and launches, {(after.EnemyMeleeHits - before.EnemyMeleeHits) / seconds:0.#} melee hits on the player, {(after.PlayerStrikes - before.PlayerStrikes) / seconds:0.#} player strikes, {(after.PlayerHits - before.PlayerHits) / seconds:0.#} landed; player at ({p.X:0.#}, {p.Z:0.#})"));
+                $"  {_count} enemies: {after.Chasing} chasing, {after.Attacking} attacking at the end, on average {distance:0.000000} m from the player; frames {before.Frames}-{after.Frames} measured; per second of play: {(after.EnemyStrikes - before.EnemyStrikes) / seconds:0.#} enemy strikes and launches, {(after.EnemyMeleeHits - before.EnemyMeleeHits) / seconds:0.#} melee hits on the player, {(after.PlayerStrikes - before.PlayerStrikes) / seconds:0.#} player strikes, {(after.PlayerHits - before.PlayerHits) / seconds:0.#} landed; player at ({p.X:0.#}, {p.Z:0.#})"));
         }
 
         /// <summary>

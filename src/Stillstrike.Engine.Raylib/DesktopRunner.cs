@@ -144,7 +144,7 @@ public sealed class DesktopWindow : IDisposable
             Phases.End(DrawPhase.Smoothing);
         }
         else _scene.Draw(_host, w, h, Phases);
-        _ui.Draw(_host);
+        _ui.Draw(_host, w, h);
         Phases.End(DrawPhase.Ui);
         if (screenshotPath is not null) Capture(screenshotPath);
         if (_runAhead)

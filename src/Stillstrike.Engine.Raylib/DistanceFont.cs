@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -15,10 +16,12 @@ internal static unsafe class DistanceFont
 
     /// <summary>
     /// Loads <paramref name="codepoints"/> of the face in <paramref name="file"/> rendered at <paramref name="baseSize"/>
-    /// pixels; a font whose texture id is 0 when the face could not be read.
+    /// pixels; a font whose texture id is 0 when the face could not be read. <paramref name="solidUv"/>: where the atlas
+    /// reads fully inside (the UI's plain shapes sample it, so they draw with the text's texture and shader).
     /// </summary>
-    public static Font Load(string file, int baseSize, int[] codepoints)
+    public static Font Load(string file, int baseSize, int[] codepoints, out Vector2 solidUv)
     {
+        solidUv = default;
         var data = File.ReadAllBytes(file);
         GlyphInfo* glyphs;
         fixed (byte* d = data)
@@ -38,6 +41,10 @@ internal static unsafe class DistanceFont
         Rectangle* recs;
         // One texel of padding drawn around each glyph (the field's zero), one more between glyphs against bleeding.
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 2, 0);
+        // The four texels in the atlas's first corner, read where they meet: only the first glyph's padding lies near them
+        // (the space, which is never drawn, when the codepoints start at 32).
+        for (var i = 0; i < 4; i++) RL.ImageDrawPixel(&atlas, i & 1, i >> 1, Raylib_cs.Color.White);
+        solidUv = new Vector2(1f / atlas.Width, 1f / atlas.Height);
         var font = new Font
         {
             BaseSize = baseSize,
@@ -161,5 +168,69 @@ internal static unsafe class DistanceFont
                 _column[q] = (q - v) * (q - v) + f[v];
             }
         }
+    }
+}
+
+/// <summary>
+/// A distance-field font's glyphs laid out as raylib lays them (<c>DrawTextEx</c>, <c>MeasureTextEx</c>), kept in managed
+/// arrays so the UI writes its glyph quads itself, into one batch with the rest of the UI.
+/// </summary>
+internal sealed unsafe class FieldFace
+{
+    /// <summary>A glyph's quad in base-size pixels from the pen, its atlas corners and its advance.</summary>
+    public readonly struct GlyphQuad(float left, float top, float width, float height, Vector2 uv0, Vector2 uv1, float advance)
+    {
+        public float Left { get; } = left;
+        public float Top { get; } = top;
+        public float Width { get; } = width;
+        public float Height { get; } = height;
+        public Vector2 Uv0 { get; } = uv0;
+        public Vector2 Uv1 { get; } = uv1;
+        public float Advance { get; } = advance;
+
+        /// <summary>False for glyphs without an image (nothing to draw).</summary>
+        public bool Drawn => Width > 0f && Height > 0f;
+    }
+
+    private readonly GlyphQuad[] _glyphs;
+    private readonly Dictionary<int, int> _index = new();
+    private readonly int _fallback;
+
+    public FieldFace(Font font)
+    {
+        BaseSize = font.BaseSize;
+        Texture = font.Texture.Id;
+        _glyphs = new GlyphQuad[font.GlyphCount];
+        float pad = font.GlyphPadding, w = font.Texture.Width, h = font.Texture.Height;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            var rec = font.Recs[i];
+            var drawn = rec.Width > 0f && rec.Height > 0f;
+            _glyphs[i] = new GlyphQuad(
+                glyph.OffsetX - pad, glyph.OffsetY - pad,
+                drawn ? rec.Width + 2f * pad : 0f, drawn ? rec.Height + 2f * pad : 0f,
+                new Vector2((rec.X - pad) / w, (rec.Y - pad) / h),
+                new Vector2((rec.X + rec.Width + pad) / w, (rec.Y + rec.Height + pad) / h),
+                glyph.AdvanceX > 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX);
+            _index.TryAdd(glyph.Value, i);
+        }
+        // Codepoints the face lacks show as a question mark, as raylib draws them.
+        _fallback = _index.GetValueOrDefault('?');
+    }
+
+    /// <summary>The pixel size the atlas was made at.</summary>
+    public int BaseSize { get; }
+
+    public uint Texture { get; }
+
+    public ref readonly GlyphQuad Glyph(int codepoint) => ref _glyphs[_index.TryGetValue(codepoint, out var i) ? i : _fallback];
+
+    /// <summary>The width of one line of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
+    public float Measure(string text, float size)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes()) width += Glyph(rune.Value).Advance;
+        return width * size / BaseSize;
     }
 }

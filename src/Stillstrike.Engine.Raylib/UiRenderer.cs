@@ -38,13 +38,18 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly EngineLog? _log;
     private readonly Font _font;
     private readonly bool _ownFont;
-    private readonly Shader _textShader;
-    private readonly int _outlineColorLocation, _outlineEdgeLocation, _smoothingLocation;
+    private readonly UiBatch _batch = new();
+    private readonly FieldFace? _face;
     private readonly TextMeasure _measure;
     private readonly List<PlacedTextRun> _placed = new(16);
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly Dictionary<string, Texture2D?> _sprites = new();
     private readonly GpuTextureCache _runtimeTextures = new();
+
+    /// <summary>Texture and texel plain shapes read: a solid texel of the face's atlas, so shapes and text share draws.</summary>
+    private readonly uint _solidTexture;
+    private readonly Vector2 _solidUv;
+    private float _width, _height;
 
     public UiRenderer(EngineLog? log)
     {
@@ -52,46 +57,46 @@ internal sealed unsafe class UiRenderer : IDisposable
         _measure = Measure;
         FontPath = Array.Find(FontCandidates, File.Exists);
         var problem = FontPath is null ? "No TrueType font found" : $"Font \"{FontPath}\" could not be loaded";
-        if (FontPath is not null)
+        if (!_batch.Ready)
+        {
+            problem = "The UI shader did not compile";
+        }
+        else if (FontPath is not null)
         {
             // Latin-1 plus the few symbols game text uses.
             var codepoints = new List<int>();
             for (var c = 32; c < 256; c++) codepoints.Add(c);
             codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665 });
-            _font = DistanceFont.Load(FontPath, FontBaseSize, codepoints.ToArray());
+            _font = DistanceFont.Load(FontPath, FontBaseSize, codepoints.ToArray(), out _solidUv);
             _ownFont = _font.Texture.Id != 0;
         }
         if (_ownFont)
         {
-            _textShader = RL.LoadShaderFromMemory(null, TextFragment);
-            _outlineColorLocation = RL.GetShaderLocation(_textShader, "outlineColor");
-            _outlineEdgeLocation = RL.GetShaderLocation(_textShader, "outlineEdge");
-            _smoothingLocation = RL.GetShaderLocation(_textShader, "smoothing");
-            if (_smoothingLocation < 0)
-            {
-                problem = "The text shader did not compile";
-                RL.UnloadFont(_font);
-                _ownFont = false;
-            }
+            _face = new FieldFace(_font);
+            _solidTexture = _font.Texture.Id;
         }
-        if (!_ownFont)
+        else
         {
             _log?.Write($"[RENDER] {problem}; UI text uses raylib's built-in font.");
             _font = RL.GetFontDefault();
             FontPath = null;
+            _solidTexture = Rlgl.GetTextureIdDefault();
+            _solidUv = new Vector2(0.5f);
         }
     }
 
     /// <summary>The TrueType file in use, or null for raylib's built-in font.</summary>
     public string? FontPath { get; }
 
-    public void Draw(GameHost host)
+    /// <summary>Draws the UI over a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(GameHost host, int width, int height)
     {
         // A game without UI never made a UI system; do not make one for it here.
         var ui = host.TryGetService<UISystem>();
         if (ui is null) return;
         var order = ui.GetDrawOrder();
         if (order.Count == 0) return;
+        (_width, _height) = (width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -110,38 +115,30 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void DrawRect(UIRect rect, EColor color)
+    /// <summary>Whether any of a quad's bounding box is on screen (most health bars of a level are not).</summary>
+    private bool OnScreen(ReadOnlySpan<Vector2> c)
+    {
+        var lo = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var hi = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return hi.X >= 0f && hi.Y >= 0f && lo.X <= _width && lo.Y <= _height;
+    }
+
+    private void DrawRect(UIRect rect, EColor color)
     {
         if (color.A <= 0f) return;
         Span<Vector2> c = stackalloc Vector2[4];
         rect.GetScreenCorners(c);
-        Quad(c, color, 0f, 1f);
+        Solid(c, color);
     }
 
-    /// <summary>A quad from corners lower-left, upper-left, upper-right, lower-right; u runs from <paramref name="u0"/> to <paramref name="u1"/>; textured when <paramref name="texture"/> is not 0.</summary>
-    private static void Quad(ReadOnlySpan<Vector2> c, EColor color, float u0, float u1, uint texture = 0)
+    private void Solid(ReadOnlySpan<Vector2> c, EColor color)
     {
-        Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: a Begin that changes the draw mode starts a draw call on the default texture.
-        if (texture != 0) Rlgl.SetTexture(texture);
-        Rlgl.Color4f(color.R, color.G, color.B, color.A);
-        Corner(c[0], u0, 1f);
-        Corner(c[1], u0, 0f);
-        Corner(c[2], u1, 0f);
-        Corner(c[0], u0, 1f);
-        Corner(c[2], u1, 0f);
-        Corner(c[3], u1, 1f);
-        Rlgl.End();
-
-        static void Corner(Vector2 p, float u, float v)
-        {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex2f(p.X, p.Y);
-        }
+        if (OnScreen(c)) _batch.Quad(c, _solidUv, _solidUv, UiBatch.Pack(color), 0, UiBatch.Plain, _solidTexture);
     }
 
     private void DrawImage(UIImage image)
@@ -158,20 +155,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         var sprite = image.Texture is { } painted ? _runtimeTextures.Get(painted) : image.Sprite is null ? null : SpriteFor(image.Sprite);
         if (sprite is { } texture)
         {
-            Rlgl.DrawRenderBatchActive();
+            if (!OnScreen(c)) return;
             var fill = image.FillAmount;
             var (u0, u1) = image.FillOrigin == FillOrigin.Left ? (0f, fill) : (1f - fill, 1f);
-            Quad(c, color, u0, u1, texture.Id);
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
+            _batch.Quad(c, new Vector2(u0, 0f), new Vector2(u1, 1f), UiBatch.Pack(color), 0, UiBatch.Plain, texture.Id);
         }
         else
         {
-            Quad(c, color, 0f, 1f);
+            Solid(c, color);
         }
     }
 
-    private static void DrawEllipse(UIImage image, EColor color)
+    private void DrawEllipse(UIImage image, EColor color)
     {
         // The whole ellipse of the rectangle, cut to the filled part.
         var quad = image.Rect.ScreenQuad;
@@ -179,29 +174,20 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (clip)
         {
             var fill = image.FillQuad;
-            Rlgl.DrawRenderBatchActive();
-            RL.BeginScissorMode((int)(fill.Center.X - fill.Size.X / 2), (int)(fill.Center.Y - fill.Size.Y / 2), (int)MathF.Ceiling(fill.Size.X), (int)MathF.Ceiling(fill.Size.Y));
+            _batch.BeginScissor((int)(fill.Center.X - fill.Size.X / 2), (int)(fill.Center.Y - fill.Size.Y / 2), (int)MathF.Ceiling(fill.Size.X), (int)MathF.Ceiling(fill.Size.Y));
         }
         var (sin, cos) = MathF.SinCos(quad.Angle * MathUtil.Deg2Rad);
         var rx = quad.Size.X * 0.5f;
         var ry = quad.Size.Y * 0.5f;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        var packed = UiBatch.Pack(color);
         var previous = Point(0);
         for (var i = 1; i <= EllipseSegments; i++)
         {
             var next = Point(i);
-            Rlgl.Vertex2f(quad.Center.X, quad.Center.Y);
-            Rlgl.Vertex2f(previous.X, previous.Y);
-            Rlgl.Vertex2f(next.X, next.Y);
+            _batch.Triangle(quad.Center, previous, next, _solidUv, packed, _solidTexture);
             previous = next;
         }
-        Rlgl.End();
-        if (clip)
-        {
-            Rlgl.DrawRenderBatchActive();
-            RL.EndScissorMode();
-        }
+        if (clip) _batch.EndScissor();
 
         Vector2 Point(int i)
         {
@@ -219,11 +205,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         text.PlaceRuns(_measure, _placed);
         if (_placed.Count == 0) return;
         var angle = text.Rect.ScreenQuad.Angle;
-        if (_ownFont)
+        if (_face is not null)
         {
-            DrawFieldText(text, size, angle);
+            DrawFieldText(_face, text, size, angle);
             return;
         }
+        // raylib's built-in face draws through raylib's own batch, after what this one holds.
+        _batch.Flush();
         var spacing = Spacing(size);
         if (text.HasOutline)
         {
@@ -239,28 +227,50 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
         for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition, angle, size, spacing, _placed[i].Color);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>A label in the distance-field face: one quad per glyph, its outline worked out by the shader.</summary>
-    private void DrawFieldText(UIText text, float size, float angle)
+    private void DrawFieldText(FieldFace face, UIText text, float size, float angle)
     {
-        RL.BeginShaderMode(_textShader);
         // How much the field changes over one screen pixel at this size.
         var perPixel = FontBaseSize / size / (2f * DistanceFont.Spread);
-        var outline = new Vector4(0f);
+        uint outline = 0;
         var edge = 0.5f;
         if (text.HasOutline)
         {
             var color = text.OutlineColor;
-            outline = new Vector4(color.R, color.G, color.B, color.A * text.DrawColor.A);
+            outline = UiBatch.Pack(color.R, color.G, color.B, color.A * text.DrawColor.A);
             // As wide as before, when eight copies offset by the width drew it; kept inside the field's reach.
             edge = MathF.Max(perPixel, 0.5f - MathF.Max(1f, text.ScreenOutlineWidth) * perPixel);
         }
-        RL.SetShaderValue(_textShader, _outlineColorLocation, outline, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_textShader, _outlineEdgeLocation, edge, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_textShader, _smoothingLocation, MathF.Min(0.25f, 0.5f * perPixel), ShaderUniformDataType.Float);
-        for (var i = 0; i < _placed.Count; i++) DrawRun(_placed[i].Run.Text, _placed[i].ScreenPosition, angle, size, 0f, _placed[i].Color);
-        RL.EndShaderMode();
+        var edges = new Vector2(edge, MathF.Min(0.25f, 0.5f * perPixel));
+        var (sin, cos) = MathF.SinCos(angle * MathUtil.Deg2Rad);
+        var scale = size / face.BaseSize;
+        Span<Vector2> c = stackalloc Vector2[4];
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var origin = _placed[i].ScreenPosition;
+            var color = UiBatch.Pack(_placed[i].Color);
+            var x = 0f;
+            foreach (var rune in _placed[i].Run.Text.EnumerateRunes())
+            {
+                ref readonly var glyph = ref face.Glyph(rune.Value);
+                if (glyph.Drawn && rune.Value is not ' ' and not '\t')
+                {
+                    float x0 = x + glyph.Left * scale, y0 = glyph.Top * scale;
+                    float x1 = x0 + glyph.Width * scale, y1 = y0 + glyph.Height * scale;
+                    c[0] = origin + Turn(x0, y1);
+                    c[1] = origin + Turn(x0, y0);
+                    c[2] = origin + Turn(x1, y0);
+                    c[3] = origin + Turn(x1, y1);
+                    if (OnScreen(c)) _batch.Quad(c, glyph.Uv0, glyph.Uv1, color, outline, edges, face.Texture);
+                }
+                x += glyph.Advance * scale;
+            }
+        }
+
+        Vector2 Turn(float x, float y) => new(x * cos - y * sin, x * sin + y * cos);
     }
 
     private void DrawRun(string text, Vector2 position, float angle, float size, float spacing, EColor color)
@@ -273,6 +283,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private float Measure(string text, float pixelFontSize)
     {
+        if (_face is not null) return _face.Measure(text, pixelFontSize);
         fixed (byte* p = Utf8(text))
         {
             return RL.MeasureTextEx(_font, (sbyte*)p, pixelFontSize, Spacing(pixelFontSize)).X;
@@ -280,28 +291,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private float Spacing(float size) => _ownFont ? 0f : size / 10f;
-
-    // The glyph's fill over its outline, each with an edge one pixel soft. Without an outline its colour is clear and
-    // its edge the glyph's own.
-    private const string TextFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 outlineColor;
-        uniform float outlineEdge;
-        uniform float smoothing;
-        out vec4 finalColor;
-
-        void main()
-        {
-            float field = texture(texture0, fragTexCoord).a;
-            float fill = fragColor.a * smoothstep(0.5 - smoothing, 0.5 + smoothing, field);
-            float rim = outlineColor.a * smoothstep(outlineEdge - smoothing, outlineEdge + smoothing, field) * (1.0 - fill);
-            float alpha = fill + rim;
-            finalColor = vec4((fragColor.rgb * fill + outlineColor.rgb * rim) / max(alpha, 1e-4), alpha);
-        }
-        """;
 
     /// <summary>Zero-terminated UTF-8 of a text, kept so labels drawn every frame are encoded once.</summary>
     private byte[] Utf8(string text)
@@ -340,10 +329,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         _sprites.Clear();
         _runtimeTextures.Dispose();
-        if (_ownFont)
-        {
-            RL.UnloadFont(_font);
-            RL.UnloadShader(_textShader);
-        }
+        _batch.Dispose();
+        if (_ownFont) RL.UnloadFont(_font);
     }
 }

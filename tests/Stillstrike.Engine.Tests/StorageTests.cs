@@ -1,5 +1,6 @@
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Storage;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Timing;
 
 namespace Stillstrike.Engine.Tests;
@@ -127,9 +128,7 @@ public class StorageTests : IDisposable
         {
             storage.WriteAllTextSafeOffFrame(path, "progress " + round, done);
             Assert.True(storage.Exists(path)); // waits for the write, reports nothing
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            storage.ReportFinishedWrites();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var allocated = AllocationCount.Of(storage.ReportFinishedWrites);
             Assert.Equal(round + 1, reports);
             if (round > 0) Assert.Equal(0, allocated);
         }
@@ -238,9 +237,8 @@ public class StorageFaultTests : IDisposable
         File.WriteAllText(path, new string('x', 5000));
         Assert.Equal(5000, storage.ReadAllText(path).Length);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var text = storage.ReadAllText(path);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var text = "";
+        var allocated = AllocationCount.Of(() => text = storage.ReadAllText(path));
 
         Assert.Equal(5000, text.Length);
         Assert.InRange(allocated, 0, 64 * 1024);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Animation;
 
@@ -295,11 +296,11 @@ public class AnimatorPoseTests
             // The reference starts on the controller: a switch restarts every layer, so from then on both play alike.
             var fresh = WithRestingArm(to);
             _ = switched.Arm.Transform.LocalRotation;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var count = AllocationCount.Start();
             switched.Animator.Controller = to;
             switched.Step();
             var rotation = switched.Arm.Transform.LocalRotation;
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, count.Bytes);
             fresh.Step();
             AssertRotation(fresh.Arm.Transform.LocalRotation, rotation);
             for (var i = 0; i < 10; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Physics;
 
@@ -33,13 +34,9 @@ public class BodyReuseTests
         }
 
         for (var i = 0; i < 3; i++) Cycle(i);
-        // Physics worlds of earlier tests left to the finalizer (Jitter2's buffers, the runtime's thread-locals)
-        // were seen to make this thread allocate a few kilobytes when finalized in the middle of the count.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (var i = 0; i < 5; i++) Cycle(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
 
         // Still lands on the floor, and the static wall is still there to be found.
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Physics;
 
@@ -78,7 +79,8 @@ public class CrowdAllocationTests
         for (var k = 0; k < 3; k++) dropped.Add(f.Box("dropped", new Vector3(-10 + 0.1f * k, 6f + 1.5f * k, -10), new Vector3(1, 1, 1), mass: 5));
 
         f.Steps(1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // The worlds of the earlier fights are let go first: finalized during this one they were charged to it.
+        var count = AllocationCount.Start();
         for (var step = 0; step < 240; step++)
         {
             for (var k = 0; k < crowd.Count; k++)
@@ -99,7 +101,7 @@ public class CrowdAllocationTests
             }
             f.Steps(1);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = count.Bytes;
 
         // The fight did happen: the crowd met in the middle and the drops came down on the crate.
         Assert.True(crowd.TrueForAll(b => b.Transform.Position.Length() < 2.5f), "the crowd did not close in");

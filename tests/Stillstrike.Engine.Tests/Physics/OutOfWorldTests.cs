@@ -1,9 +1,11 @@
 using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
+using Stillstrike.Engine.Testing;
 
 namespace Stillstrike.Engine.Tests.Physics;
 
+[Collection(AloneCollection.Name)]
 public class OutOfWorldTests
 {
     // A living character's ragdoll limbs stay subscribed to their bones while out of the world; counted as listeners,
@@ -78,9 +80,10 @@ public class OutOfWorldTests
         var results = new Collider[64];
 
         var charged = tracker.ThisFrame.Length;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var limb in limbs) limb.SetActive(true);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = AllocationCount.Of(() =>
+        {
+            foreach (var limb in limbs) limb.SetActive(true);
+        });
         Assert.True(bytes == 0, $"{bytes} B: " + string.Join("; ", tracker.ThisFrame[charged..].ToArray().Select(c => $"{c.Bytes} B {c.Source} {c.What}")));
         // In the world as they were before they left it: a query finds every one.
         f.Steps(1);

@@ -108,14 +108,14 @@ public class ParticleEffectTests
         test.Step(60, 1f / 60f);
         effect.Stop(clear: true);
         var most = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         effect.Play();
         for (var i = 0; i < 180; i++)
         {
             test.Step(1, 1f / 60f);
             most = Math.Max(most, effect.ParticleCount);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
         // At least as many bursts live at once as fit in a particle's life.
         Assert.True(most >= 10 * Math.Max(1, (int)(lifetime / duration)), $"{most} particles at most");
     }

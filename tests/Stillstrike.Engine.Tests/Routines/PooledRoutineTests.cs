@@ -92,16 +92,16 @@ public class PooledRoutineTests
         var tasks = pending.Select(p => p.Task).ToArray();
         routines.ReserveDetached(pending.Length);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (var i = 0; i < tasks.Length; i++) routines.RunDetached(tasks[i], "waiting");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
 
         // Ended, they hand their watchers back: as many start again with nothing made.
         foreach (var p in pending) p.Finish();
         var again = Enumerable.Range(0, 20).Select(_ => new Pending()).ToArray();
         tasks = again.Select(p => p.Task).ToArray();
-        before = GC.GetAllocatedBytesForCurrentThread();
+        count = AllocationCount.Start();
         for (var i = 0; i < tasks.Length; i++) routines.RunDetached(tasks[i], "waiting");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
     }
 }

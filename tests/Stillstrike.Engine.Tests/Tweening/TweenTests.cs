@@ -514,9 +514,9 @@ public class TweenTests
 
         tweens.Reserve(40);
         Assert.Equal(spare + 40, tweens.PooledCount);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         for (var i = 0; i < spare + 40; i++) tweens.To(get, set, 1f, 0.5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, count.Bytes);
         Assert.Equal(0, tweens.PooledCount);
 
         _test.Step(40);

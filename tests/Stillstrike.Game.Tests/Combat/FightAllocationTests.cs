@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stillstrike.Engine.Testing;
 using Stillstrike.Engine.Timing;
 using Stillstrike.Game.Combat;
 using Stillstrike.Game.Content.Templates;
@@ -46,20 +47,21 @@ public class FightAllocationTests
 
         void Fight(int frames, List<string>? allocations)
         {
+            var count = AllocationCount.Start();
             for (var i = 0; i < frames; i++)
             {
                 if (i % 60 == 0)
                 {
                     foreach (var h in healths) h.ResetHealthToDefault();
                 }
-                var before = GC.GetAllocatedBytesForCurrentThread();
+                var before = count.Bytes;
                 // Shown and hidden as the AI's attacking state does on entering and leaving it.
                 if (i % 60 is 10 or 40)
                 {
                     foreach (var area in areas) area.SetActive(i % 60 == 10);
                 }
                 arena.Steps();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = count.Bytes - before;
                 if (bytes == 0 || allocations is null) continue;
                 var ours = bytes;
                 foreach (var c in tracker.ThisFrame)
@@ -102,16 +104,16 @@ public class FightAllocationTests
             var allocating = new List<string>();
             var start = tracker.ThisFrame.Length;
             var mark = tracker.Enter();
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var count = AllocationCount.Start();
             enemy.Health.ApplyDamage(1000f, arena.Player.SceneObject);
-            var killBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var killBytes = count.Bytes;
             tracker.Leave(mark, typeof(Health), "the killing hit");
             if (killBytes > 0) allocating.Add($"the killing hit: {killBytes} B ({Causes(tracker.ThisFrame[start..])})");
             for (var i = 0; i < 600 && !ragdoll.IsAtRest; i++)
             {
-                before = GC.GetAllocatedBytesForCurrentThread();
+                var before = count.Bytes;
                 arena.Steps();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = count.Bytes - before;
                 if (bytes == 0) continue;
                 allocating.Add($"frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
             }
@@ -140,10 +142,10 @@ public class FightAllocationTests
         arena.Steps(120);
 
         var mark = tracker.Enter();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var count = AllocationCount.Start();
         arena.Enemies[1].Health.ApplyDamage(1000f, arena.Player.SceneObject);
         arena.Enemies[2].Health.ApplyDamage(1000f, arena.Player.SceneObject);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var bytes = count.Bytes;
         tracker.Leave(mark, typeof(Health), "the killing hits");
         Assert.True(bytes == 0, $"the killing hits: {bytes} B ({Causes(tracker.ThisFrame)})");
     }
@@ -173,14 +175,15 @@ public class FightAllocationTests
 
         void Fight(int frames, List<string>? allocations)
         {
+            var count = AllocationCount.Start();
             for (var i = 0; i < frames; i++)
             {
                 foreach (var arena in new[] { gunner, grenadier })
                 {
                     if (i % 60 == 0) arena.Player.Health.ResetHealthToDefault();
-                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    var before = count.Bytes;
                     arena.Steps();
-                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    var bytes = count.Bytes - before;
                     if (bytes == 0 || allocations is null) continue;
                     allocations.Add($"{arena.Enemies[0].Name}, frame {i}: {bytes} B ({Causes(tracker.ThisFrame)})");
                 }
