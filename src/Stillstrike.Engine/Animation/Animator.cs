@@ -69,6 +69,33 @@ public sealed partial class Animator : Component, IPendingPose
         }
     }
 
+    /// <summary>
+    /// A sphere in this object's space that holds everything drawn below the bones this animator poses (a weapon in
+    /// a hand included) in any pose it plays; a radius of 0 (the default) tells nothing. A window leaves a whole rig
+    /// whose sphere and shadow lie out of view undrawn before its pose is written (<see cref="TryGetDrawSphere"/>).
+    /// </summary>
+    public Vector3 DrawCentre { get; set; }
+
+    /// <inheritdoc cref="DrawCentre"/>
+    public float DrawRadius { get; set; }
+
+    /// <summary>The <see cref="DrawCentre"/> sphere in world space, scaled with this object; false when no radius is told.</summary>
+    public bool TryGetDrawSphere(out Vector3 centre, out float radius)
+    {
+        if (!(DrawRadius > 0f))
+        {
+            centre = default;
+            radius = 0f;
+            return false;
+        }
+        var world = Transform.LocalToWorldMatrix;
+        centre = Vector3.Transform(DrawCentre, world);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        radius = DrawRadius * MathF.Sqrt(scale);
+        return true;
+    }
+
     /// <summary>Multiplies the speed of every state.</summary>
     public float Speed { get; set; } = 1f;
 
