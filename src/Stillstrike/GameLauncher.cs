@@ -74,6 +74,7 @@ public static class GameLauncher
             host.Log.Write(AudioService.LogPrefix + "would have played: " + recorded.Summary());
         }
         host.NotifyQuit();
+        host.Dispose();
         if (stats is not null) Console.WriteLine(stats.Summary());
         if (notices.Stop is { } stop)
         {
@@ -108,6 +109,7 @@ public static class GameLauncher
             StillstrikeGame.Install(h, GameOptionsFrom(options));
             if (storageProblem is not null) GameContent.For(h).SaveData.ReportStorageProblem(storageProblem);
         }, windowStats);
+        host.Dispose();
         if (windowStats is not null) Console.WriteLine(windowStats.Summary());
         return code;
     }
@@ -129,6 +131,8 @@ public static class GameLauncher
                 var warm = new HeadlessHost(0, dir.FullName, 1f / HeadlessFrameRate, new EngineLog(toConsole: false));
                 StillstrikeGame.Install(warm.Host, new GameOptions());
                 for (var i = 0; i < 2; i++) warm.Step();
+                // Its physics world is freed now, not by a finalizer while the real game plays.
+                warm.Host.Dispose();
             }
             catch (Exception)
             {

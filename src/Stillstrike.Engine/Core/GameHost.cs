@@ -78,7 +78,7 @@ public enum EngineSystem
 /// tweens → animators → camera rig → late hooks → particles → end-of-frame destruction. Drawing is the
 /// backend's, after the frame.
 /// </summary>
-public sealed partial class GameHost
+public sealed partial class GameHost : IDisposable
 {
     [ThreadStatic] private static GameHost? _current;
 
@@ -509,6 +509,34 @@ public sealed partial class GameHost
     {
         QuitRequested = true;
         QuitAsked?.Invoke();
+    }
+
+    private readonly List<IDisposable> _disposeWithHost = new();
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Hands a service's own resources to the host, to be released when the host is disposed (last handed, first
+    /// released). Handed to a host already disposed, it is released at once.
+    /// </summary>
+    public void DisposeWithHost(IDisposable resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (IsDisposed) resource.Dispose();
+        else _disposeWithHost.Add(resource);
+    }
+
+    /// <summary>
+    /// Ends the host after its last frame (an app after <see cref="NotifyQuit"/>): what its services handed to
+    /// <see cref="DisposeWithHost"/> is released now rather than by finalizers (the physics world's native buffers).
+    /// Services left behind stay safe to call and do nothing; a second call does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        for (var i = _disposeWithHost.Count - 1; i >= 0; i--) _disposeWithHost[i].Dispose();
+        _disposeWithHost.Clear();
     }
 }
 

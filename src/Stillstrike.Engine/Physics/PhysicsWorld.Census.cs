@@ -60,6 +60,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies in Jitter2's world, those kept for a return included (for tests).</summary>
     internal int JitterBodyCount => _jitter?.RigidBodies.Count ?? 0;
 
+    /// <summary>Jitter2's world while this world holds one (for tests).</summary>
+    internal World? JitterWorld => _jitter;
+
     /// <summary>Names of the parts of the last Jitter2 step, as <see cref="AddStepTimings"/> adds them up.</summary>
     internal static string[] StepTimingNames { get; } =
         Enum.GetNames<World.Timings>()[..(int)World.Timings.Last].Select(n => "world " + n)

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddJoint(Joint joint)
     {
+        if (IsDisposed) return;
         joint.World = this;
         _jointsStale = true;
         MarkJointBodies(joint);
@@ -155,11 +156,17 @@ public sealed partial class PhysicsWorld
 
     private void TearDown(Joint joint)
     {
-        for (var k = 0; k < joint.Constraints.Count; k++)
+        for (var k = 0; k < joint.Constraints.Count && !IsDisposed; k++)
         {
             var c = joint.Constraints[k];
             if (c.IsValid) Jitter.Remove(c);
         }
+        ForgetConstraints(joint);
+    }
+
+    /// <summary>Lets go of the joint's Jitter2 constraints without touching Jitter2's world.</summary>
+    private static void ForgetConstraints(Joint joint)
+    {
         joint.Constraints.Clear();
         joint.Suspended = false;
         joint.BuiltOwn = null;

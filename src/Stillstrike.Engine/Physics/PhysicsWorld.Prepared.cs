@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void PrepareOutOfWorld(SceneObject root)
     {
+        if (IsDisposed) return;
         var bodies = new List<PhysicsBody>();
         root.GetComponentsInChildren(bodies, includeInactive: true);
         foreach (var body in bodies)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), radius, "Radius must be zero or more.");
+        if (IsDisposed) return 0;
         PrepareQuery();
         var extent = new Vector3(radius);
         CollectCandidates(center - extent, center + extent);
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(halfExtents.X >= 0 && halfExtents.Y >= 0 && halfExtents.Z >= 0) || !float.IsFinite(halfExtents.X + halfExtents.Y + halfExtents.Z))
             throw new ArgumentOutOfRangeException(nameof(halfExtents), halfExtents, "Half extents must be zero or more.");
+        if (IsDisposed) return 0;
         PrepareQuery();
         var q = Quaternion.Normalize(rotation);
         var m = Matrix4x4.CreateFromQuaternion(q);
@@ -81,7 +83,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit, bool includeTriggers = true)
     {
         hit = default;
-        if (!NormalizeRay(ref direction, maxDistance)) return false;
+        if (!NormalizeRay(ref direction, maxDistance) || IsDisposed) return false;
         PrepareQuery();
         _rayNearest = true;
         _rayResults = null;
@@ -104,7 +106,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, RaycastHit[] results, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (results.Length == 0 || !NormalizeRay(ref direction, maxDistance)) return 0;
+        if (results.Length == 0 || !NormalizeRay(ref direction, maxDistance) || IsDisposed) return 0;
         PrepareQuery();
         _rayNearest = false;
         _rayResults = results;

@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     internal void AddBody(PhysicsBody body)
     {
+        if (IsDisposed) return;
         var t = body.Transform;
         var rigid = body.KeptRigid;
         body.KeptRigid = null;
@@ -127,6 +128,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider collider)
     {
+        if (IsDisposed) return;
         if (collider.KeptShape is not null && !collider.InWorld) _keptColliders--;
         collider.World = this;
         collider.InWorld = true;

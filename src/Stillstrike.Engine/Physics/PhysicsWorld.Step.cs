@@ -8,6 +8,7 @@ public sealed partial class PhysicsWorld
 {
     private void Step()
     {
+        if (IsDisposed) return;
         var dt = _host.Time.FixedDeltaTime;
         var tracker = _host.Allocations;
         var mark = tracker?.Enter() ?? -1;

@@ -37,7 +37,7 @@ namespace Stillstrike.Engine.Physics;
 /// Queries use their mask only.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
@@ -73,13 +73,64 @@ public sealed partial class PhysicsWorld
         host.AddSystem(EngineSystem.PhysicsPoses, ShowSimulatedPoses);
         host.AddSystem(EngineSystem.PhysicsWorld, Step);
         host.AddSystem(EngineSystem.PhysicsInterpolation, ShowInterpolatedPoses);
+        host.DisposeWithHost(this);
     }
 
     /// <summary>
     /// Jitter2's world, made on first use (a body, a query, a step): setting up layers at start costs nothing more,
     /// and a first frame without bodies does not pay for it.
     /// </summary>
-    private World Jitter => _jitter ?? CreateJitterWorld();
+    private World Jitter => _jitter ?? (IsDisposed ? throw new ObjectDisposedException(nameof(PhysicsWorld)) : CreateJitterWorld());
+
+    /// <summary>Set once the host has ended: steps and queries do nothing, bodies and colliders no longer enter.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Frees Jitter2's native buffers (done by the host as it is disposed, never during play). Every body, collider
+    /// and joint first lets go of its Jitter2 objects, so nothing reads the freed memory afterwards: bodies answer as
+    /// out of the world, queries find nothing and steps do nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (_jitter is not { } world) return;
+        foreach (var rigid in world.RigidBodies)
+        {
+            if (rigid.Tag is PhysicsBody body)
+            {
+                if (body.Rigid is not null) body.Listen(false);
+                body.Rigid = null;
+                body.KeptRigid = null;
+                body.Colliders.Clear();
+                body.ShowsInterpolated = false;
+            }
+            else if (rigid.Tag is Collider collider)
+            {
+                collider.StaticRigid = null;
+                collider.KeptStaticRigid = null;
+            }
+        }
+        foreach (var collider in _byShape.Values)
+        {
+            collider.Listen(false);
+            collider.InWorld = false;
+            collider.Shape = null;
+            collider.Body = null;
+        }
+        foreach (var joint in _joints) ForgetConstraints(joint);
+        _byShape.Clear();
+        _bodies.Clear();
+        _interpolated.Clear();
+        _triggers.Clear();
+        _dirtyColliders.Clear();
+        _dirtyBodies.Clear();
+        _movingKinematic.Clear();
+        _massDirty.Clear();
+        _joints.Clear();
+        _jitter = null;
+        world.Dispose();
+    }
 
     private World CreateJitterWorld()
     {

@@ -10,8 +10,8 @@ namespace Stillstrike.Engine.Testing;
 /// runs the frame, physics steps included. A failure the engine catches during a step (a hook, animation
 /// event, routine, scheduled call, tween callback, UI handler) is logged and the frame finishes, as in the
 /// game; then, unless <c>rethrowFailures</c> is off, the step throws the first such failure so a test
-/// cannot miss it. Without a data folder given it makes a fresh one under the temporary folder, and
-/// disposing removes it again.
+/// cannot miss it. Without a data folder given it makes a fresh one under the temporary folder; disposing
+/// ends the host (<see cref="GameHost.Dispose"/>) and removes that folder again.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -88,9 +88,10 @@ public sealed class TestHost : IDisposable
         throw new TimeoutException($"Condition not met within {maxFrames} frames.");
     }
 
-    /// <summary>Removes the data folder this host made (a folder it was given stays).</summary>
+    /// <summary>Disposes the host and removes the data folder this host made (a folder it was given stays).</summary>
     public void Dispose()
     {
+        Host.Dispose();
         if (_ownFolder is null || !Directory.Exists(_ownFolder)) return;
         try
         {
