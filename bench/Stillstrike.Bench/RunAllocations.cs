@@ -125,13 +125,13 @@ public static class RunAllocations
             $"{gen2Settling} run by the level loader's settling, {load.Gen2} other in loads and state switches, {menu.Gen2} in menus, {gen2OutsideFrames} between frames (the bench's own) — {(inPlay == 0 ? "met" : "NOT met")}");
     }
 
-    private static PlayActivity ActivityOf(TestHost test, ref GameBehaviour? behaviour)
+    internal static PlayActivity ActivityOf(TestHost test, ref GameBehaviour? behaviour)
     {
         if (behaviour is null || behaviour.IsDestroyed) behaviour = test.Host.FindFirstObjectByType<GameBehaviour>();
         return behaviour?.Activity ?? PlayActivity.Loading;
     }
 
-    private static string Describe(PlayActivity activity) => activity switch
+    internal static string Describe(PlayActivity activity) => activity switch
     {
         PlayActivity.Play => "sectors in play",
         PlayActivity.SectorTransition => "sector transitions",

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Stillstrike.Engine.Testing;
 using Stillstrike.Game;
+using Stillstrike.Game.Flow;
 
 namespace Stillstrike.Bench;
 
@@ -32,13 +33,22 @@ public static class RunBench
         var levels = 0;
         object? lastScene = null;
         var switchFrames = new List<double>();
+        var kinds = Enum.GetValues<PlayActivity>();
+        var kindSeconds = new double[kinds.Length];
+        var kindFrames = new int[kinds.Length];
+        GameBehaviour? behaviour = null;
         var frequency = (double)Stopwatch.Frequency;
         var total = Stopwatch.StartNew();
         for (var i = 0; i < FrameCount; i++)
         {
+            var before = RunAllocations.ActivityOf(test, ref behaviour);
             var start = Stopwatch.GetTimestamp();
             test.Step();
             cost[i] = (Stopwatch.GetTimestamp() - start) / frequency;
+            // As the allocation child counts it: the frame that starts a transition or a load is not play.
+            var activity = Math.Min((int)before, (int)RunAllocations.ActivityOf(test, ref behaviour));
+            kindSeconds[activity] += cost[i];
+            kindFrames[activity]++;
             var scene = test.Host.Scenes.HasActiveScene ? test.Host.Scenes.ActiveScene : null;
             if (!ReferenceEquals(scene, lastScene))
             {
@@ -68,6 +78,8 @@ public static class RunBench
         var ratio = early / steady;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"GOAL early frames: frames 200-800 median {early * 1e6:0.0} us vs last 6000 frames median {steady * 1e6:0.0} us: {ratio:0.00}x (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
+        Console.WriteLine("frame time by activity: " + string.Join("; ", kinds.Select(k => string.Create(CultureInfo.InvariantCulture,
+            $"{RunAllocations.Describe(k)} {kindSeconds[(int)k]:0.000} s over {kindFrames[(int)k]} frames"))));
         if (switchFrames.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -14,13 +14,28 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
+    private SceneObject _sceneObject = null!;
+    // Kept from the object as it is attached (neither ever changes): a crowd's components reach their transform and
+    // host each frame, and going through the object cost a cache miss on it per component.
+    private Transform _transform = null!;
+    private GameHost _host = null!;
 
-    public Transform Transform => SceneObject.Transform;
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set
+        {
+            _sceneObject = value;
+            _transform = value.Transform;
+            _host = value.Host;
+        }
+    }
 
-    public GameHost Host => SceneObject.Host;
+    public Transform Transform => _transform;
 
-    public GameTime Time => SceneObject.Host.Time;
+    public GameHost Host => _host;
+
+    public GameTime Time => _host.Time;
 
     public string Name => SceneObject.Name;
 
