@@ -90,6 +90,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Per-phase frame timing for profiling; off unless turned on.</summary>
     public FramePhases Phases { get; } = new();
 
+    /// <summary>Rigs left out whole when out of view before their pose is written; off tests each of their renderers, for comparing pictures.</summary>
+    internal bool CullWholeRigs
+    {
+        get => _scene.CullWholeRigs;
+        set => _scene.CullWholeRigs = value;
+    }
+
     /// <summary>Large ground drawn by region (<see cref="GroundRegions"/>); off draws it whole, for comparing pictures.</summary>
     internal bool GroundByRegions
     {

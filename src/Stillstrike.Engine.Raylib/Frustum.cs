@@ -36,6 +36,19 @@ internal readonly struct Frustum
     }
 
     /// <summary>
+    /// False only when the sphere swept from <paramref name="from"/> to <paramref name="to"/> lies wholly outside one of
+    /// the planes (so it may answer true for a swept sphere that misses the volume past a corner).
+    /// </summary>
+    public bool TouchesSwept(Vector3 from, Vector3 to, float radius)
+    {
+        var a = new Vector4(from, 1f);
+        var b = new Vector4(to, 1f);
+        return Reaches(_left) && Reaches(_right) && Reaches(_bottom) && Reaches(_top) && Reaches(_near) && Reaches(_far);
+
+        bool Reaches(Vector4 plane) => MathF.Max(Vector4.Dot(plane, a), Vector4.Dot(plane, b)) >= -radius;
+    }
+
+    /// <summary>
     /// The corners of what the view volume of <paramref name="clip"/> holds between two heights: its own corners between
     /// them and the points where its edges cross either height (at most 32). Their bounds bound that part of the volume.
     /// </summary>

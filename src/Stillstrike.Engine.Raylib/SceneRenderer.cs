@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Rendering;
 using Stillstrike.Engine.Storage;
@@ -86,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         edges?.Begin(width, height, clip);
         if (edges is not null && DebugDraw.Of(host).Visible) edges.MarkAll();
         var instancedDraws = Graphics.InstancedDraws(host).Count;
-        var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null) + instancedDraws;
+        var casters = CollectOpaque(host, view, mapping ? new Frustum(_shadowMap.LightViewProjection) : null, settings.LightDirection) + instancedDraws;
         if (instancedDraws > 0) _ground.ShadowEverywhere();
         var mapped = _mapped = mapping && casters > 0;
         // Builds without the shadow test or the fog where a frame has no map or no fog: software GL pays for
@@ -191,47 +192,101 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Sorts the opaque renderers into the frame's two sets of groups: those in the camera's view, and the shadow
     /// casters inside the light's box (nothing else can reach the shadow map). Renderers that share a mesh, a
     /// texture and the lit/unlit switch go out as instanced draws (colour per copy): one draw call per group
-    /// instead of one per renderer.
+    /// instead of one per renderer. Renderers placed by a rig whose pose is not written yet wait until the rest is
+    /// sorted, and a rig whose draw sphere is out of view and whose shadow cannot reach the view is left out whole,
+    /// before anything reads its bones (which would write its pose).
     /// </summary>
     /// <returns>How many casters the shadow pass draws.</returns>
-    private int CollectOpaque(GameHost host, in Frustum view, in Frustum? light)
+    private int CollectOpaque(GameHost host, in Frustum view, in Frustum? light, Vector3 lightDirection)
     {
         _frame++;
         _viewGroups.BeginFrame(_frame);
         _casterGroups.BeginFrame(_frame);
         _ground.BeginFrame();
+        _lowestSeen = float.MaxValue;
         var renderers = MeshRenderer.All(host);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is null || r.Material is { Transparent: true }) continue;
-            var world = r.Transform.LocalToWorldMatrix;
-            var mesh = r.Mesh;
-            var scale = MaxScale(world);
-            if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world, scale) < CoarseBelowPixels) mesh = coarse;
-            var gpu = _meshes.Get(mesh);
-            if (gpu is null) continue;
-            var centre = Vector3.Transform((gpu.BoundsMin + gpu.BoundsMax) * 0.5f, world);
-            var radius = (gpu.BoundsMax - gpu.BoundsMin).Length() * 0.5f * scale;
-            var unlit = r.Material?.Unlit ?? false;
-            var seen = view.Touches(centre, radius);
-            var casts = r.CastsShadow && !unlit && light is { } box && box.Touches(centre, radius);
-            if (!seen && !casts) continue;
-            var texture = TextureFor(r.Material);
-            var packed = RendererGroups.Pack(world, r.EffectiveColor);
-            if (seen)
+            if (CullWholeRigs && r.UnwrittenRig is { } rig)
             {
-                if (_ground.Takes(!unlit && !r.CastsShadow, radius)) _ground.AddReceiver(gpu, texture, r.EffectiveColor, world, r.Mesh == PrimitiveMeshes.Cube && Unrotated(world));
-                else _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
-                _edges?.MarkMesh(world, gpu.BoundsMin, gpu.BoundsMax, IsBox(r.Mesh));
+                _rigParts.Add((r, rig));
+                continue;
             }
-            if (casts)
-            {
-                _casterGroups.Add(gpu, texture, unlit, true, packed);
-                _ground.AddCaster(gpu, world);
-            }
+            Collect(r, view, light);
         }
+        foreach (var (r, rig) in _rigParts)
+        {
+            if (!_rigShows.TryGetValue(rig, out var shows)) _rigShows.Add(rig, shows = RigMayShow(rig, view, light, lightDirection));
+            if (shows) Collect(r, view, light);
+        }
+        _rigParts.Clear();
+        _rigShows.Clear();
         return _casterGroups.Copies;
+    }
+
+    /// <summary>Set to false to test every renderer of a rig alone (for comparing pictures).</summary>
+    public bool CullWholeRigs { get; set; } = true;
+
+    private readonly List<(MeshRenderer Renderer, Animator Rig)> _rigParts = new();
+    private readonly Dictionary<Animator, bool> _rigShows = new();
+
+    /// <summary>The lowest point of what this frame's view shows so far: no shadow needs to reach below it.</summary>
+    private float _lowestSeen;
+
+    /// <summary>
+    /// Added to a rig's sphere swept down the light: the filtered lookup, the normal offset and the depth bias reach a
+    /// few centimetres past the geometric shadow.
+    /// </summary>
+    private const float RigShadowMargin = 0.25f;
+
+    /// <summary>
+    /// Whether anything of a rig can show: its draw sphere in view, or in the light's box with the sphere swept down
+    /// the light, to the lowest thing seen, touching the view.
+    /// </summary>
+    private bool RigMayShow(Animator rig, in Frustum view, in Frustum? light, Vector3 lightDirection)
+    {
+        if (!rig.TryGetDrawSphere(out var centre, out var radius)) return true;
+        if (view.Touches(centre, radius)) return true;
+        if (light is not { } box || !box.Touches(centre, radius)) return false;
+        var fall = -lightDirection.Y;
+        // A grazing light throws shadows too long to bound.
+        if (fall < 0.1f || _lowestSeen == float.MaxValue) return true;
+        var drop = MathF.Max(0f, centre.Y + radius - _lowestSeen) / fall;
+        return view.TouchesSwept(centre, centre + lightDirection * drop, radius + RigShadowMargin);
+    }
+
+    private void Collect(MeshRenderer r, in Frustum view, in Frustum? light)
+    {
+        var world = r.Transform.LocalToWorldMatrix;
+        var original = r.Mesh!;
+        var mesh = original;
+        var scale = MaxScale(world);
+        if (PrimitiveMeshes.CoarseVariantOf(mesh) is { } coarse && ScreenHeightOf(world, scale) < CoarseBelowPixels) mesh = coarse;
+        var gpu = _meshes.Get(mesh);
+        if (gpu is null) return;
+        var centre = Vector3.Transform((gpu.BoundsMin + gpu.BoundsMax) * 0.5f, world);
+        var radius = (gpu.BoundsMax - gpu.BoundsMin).Length() * 0.5f * scale;
+        var unlit = r.Material?.Unlit ?? false;
+        var seen = view.Touches(centre, radius);
+        var casts = r.CastsShadow && !unlit && light is { } box && box.Touches(centre, radius);
+        if (!seen && !casts) return;
+        var texture = TextureFor(r.Material);
+        var packed = RendererGroups.Pack(world, r.EffectiveColor);
+        if (seen)
+        {
+            var half = (gpu.BoundsMax - gpu.BoundsMin) * 0.5f;
+            _lowestSeen = MathF.Min(_lowestSeen, centre.Y - (MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z));
+            if (_ground.Takes(!unlit && !r.CastsShadow, radius)) _ground.AddReceiver(gpu, texture, r.EffectiveColor, world, original == PrimitiveMeshes.Cube && Unrotated(world));
+            else _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+            _edges?.MarkMesh(world, gpu.BoundsMin, gpu.BoundsMax, IsBox(original));
+        }
+        if (casts)
+        {
+            _casterGroups.Add(gpu, texture, unlit, true, packed);
+            _ground.AddCaster(gpu, world);
+        }
     }
 
     /// <summary>Meshes whose outline lies on their bounding box's edges (boxes, flat squares): large ones mark only those for smoothing.</summary>

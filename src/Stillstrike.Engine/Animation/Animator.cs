@@ -38,6 +38,8 @@ public sealed partial class Animator : Component, IPendingPose
 
     // Sized up front: growing it the first time a clip fires an event would allocate in the fight.
     private readonly List<string> _pendingEvents = new(4);
+    // Something was added to the list above since it was last emptied.
+    private bool _eventsQueued;
     private readonly HashSet<string> _unreceivedEvents = new();
     private AnimationController? _controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
@@ -65,6 +67,33 @@ public sealed partial class Animator : Component, IPendingPose
             _layers = value is null ? Array.Empty<LayerPlayback>() : LayersFor(value);
             _bound = false;
         }
+    }
+
+    /// <summary>
+    /// A sphere in this object's space that holds everything drawn below the bones this animator poses (a weapon in
+    /// a hand included) in any pose it plays; a radius of 0 (the default) tells nothing. A window leaves a whole rig
+    /// whose sphere and shadow lie out of view undrawn before its pose is written (<see cref="TryGetDrawSphere"/>).
+    /// </summary>
+    public Vector3 DrawCentre { get; set; }
+
+    /// <inheritdoc cref="DrawCentre"/>
+    public float DrawRadius { get; set; }
+
+    /// <summary>The <see cref="DrawCentre"/> sphere in world space, scaled with this object; false when no radius is told.</summary>
+    public bool TryGetDrawSphere(out Vector3 centre, out float radius)
+    {
+        if (!(DrawRadius > 0f))
+        {
+            centre = default;
+            radius = 0f;
+            return false;
+        }
+        var world = Transform.LocalToWorldMatrix;
+        centre = Vector3.Transform(DrawCentre, world);
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        radius = DrawRadius * MathF.Sqrt(scale);
+        return true;
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
@@ -141,7 +170,6 @@ public sealed partial class Animator : Component, IPendingPose
         }
         var dt = Math.Max(0f, deltaSeconds * Speed);
         var generation = _generation;
-        _pendingEvents.Clear();
 
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -161,6 +189,9 @@ public sealed partial class Animator : Component, IPendingPose
 
         PoseOrLeavePending();
 
+        // Most frames queue no event: the list is not touched then.
+        if (!_eventsQueued) return;
+        _eventsQueued = false;
         for (var i = 0; i < _pendingEvents.Count; i++)
         {
             // A receiver may disable the animator or swap its controller: what it had queued no longer applies.
@@ -286,7 +317,11 @@ public sealed partial class Animator : Component, IPendingPose
             for (var i = 0; i < events.Count; i++)
             {
                 var at = pass + events[i].NormalizedTime;
-                if ((at > from || (includeFrom && at == from)) && at <= to) _pendingEvents.Add(events[i].Name);
+                if ((at > from || (includeFrom && at == from)) && at <= to)
+                {
+                    _pendingEvents.Add(events[i].Name);
+                    _eventsQueued = true;
+                }
             }
         }
     }
@@ -326,6 +361,8 @@ public sealed partial class Animator : Component, IPendingPose
 
     private void PoseOrLeavePending()
     {
+        // Still pending and marked, nobody to tell at once: nothing to do, and the bone list is not even read.
+        if (_posePending && _bonesMarked && !_posesAtOnce && _listenedTopBones == 0) return;
         var bones = _bones;
         if (bones.Length == 0) return;
         // A bone turns fresh only through a read, and that writes the pending pose first; so while the pose stays

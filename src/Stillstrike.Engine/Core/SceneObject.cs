@@ -301,6 +301,7 @@ public sealed class SceneObject
         Host.Routines.CancelCallsOwnedBy(c);
         c.IsDestroyed = true;
         if (c.Awoken && (c.Hooks & ComponentHooks.OnDestroy) != 0) Guarded(c, "OnDestroy", static c => c.OnDestroy());
+        c.ReleaseEngineParts();
         if (!IsDestroyed && !_destroying) _components.Remove(c);
         CountContactHooks(c, -1);
     }

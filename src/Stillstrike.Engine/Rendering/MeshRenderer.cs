@@ -1,3 +1,4 @@
+using Stillstrike.Engine.Animation;
 using Stillstrike.Engine.Core;
 
 namespace Stillstrike.Engine.Rendering;
@@ -38,6 +39,24 @@ public sealed class MeshRenderer : Component, IRegistryEntry
         _block.TryGetColor(Material.BaseColorProperty, out var c) ? c
         : _block.TryGetColor(Material.ColorProperty, out c) ? c
         : Material?.BaseColor ?? Color.White;
+
+    /// <summary>
+    /// The animator whose evaluated pose, not yet written, places this renderer (it hangs below one of the bones that
+    /// animator poses), when the animator tells its draw sphere (<see cref="Animator.DrawRadius"/>); else null. Reading
+    /// such a renderer's world matrix writes the whole rig's pose first, so a backend tests the animator's sphere before.
+    /// </summary>
+    public Animator? UnwrittenRig
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.PoseSource is null) continue;
+                return t.PoseSource is Animator { DrawRadius: > 0f } animator && ((IPendingPose)animator).PosePending ? animator : null;
+            }
+            return null;
+        }
+    }
 
     private static RendererRegistry<MeshRenderer> Registry(GameHost host) => host.GetService(_ => new RendererRegistry<MeshRenderer>());
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Raylib;
 using Stillstrike.Engine.Rendering;
+using Stillstrike.Game.Content.Rig;
+using Stillstrike.Game.Content.Templates;
 
 namespace Stillstrike.Game.Tests.Window;
 
@@ -143,20 +145,69 @@ public class ShadowWindowTests
         var whole = Shot(false, "ground-whole.png");
         var regions = Shot(true, "ground-regions.png");
 
+        var (differing, first) = Differences(whole, regions, tolerance: 3);
+        Assert.True(differing == 0, $"{differing} pixels differ between the ground drawn by region and drawn whole:{first}");
+    }
+
+    /// <summary>Pixels whose channels differ by more than <paramref name="tolerance"/> in all, and the first few of them.</summary>
+    private static (int Count, string First) Differences(Screenshot one, Screenshot other, int tolerance)
+    {
         var differing = 0;
         var first = "";
-        for (var y = 0; y < whole.Height; y++)
+        for (var y = 0; y < one.Height; y++)
         {
-            for (var x = 0; x < whole.Width; x++)
+            for (var x = 0; x < one.Width; x++)
             {
-                var (a, b) = (whole[x, y], regions[x, y]);
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 3)
+                var (a, b) = (one[x, y], other[x, y]);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > tolerance)
                 {
                     differing++;
                     if (differing <= 12) first += $" ({x}, {y}): {a} vs {b}";
                 }
             }
         }
-        Assert.True(differing == 0, $"{differing} pixels differ between the ground drawn by region and drawn whole:{first}");
+        return (differing, first);
+    }
+
+    [WindowFact]
+    public void Characters_left_out_whole_look_as_drawn_part_by_part()
+    {
+        // Three characters under a low light: one in view, one out of view whose shadow falls into it, one out of view
+        // whose shadow cannot. Only the last may be left out, unposed.
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
+        var camera = TopDownCamera(host);
+        RenderSettings.Of(host).LightDirection = new Vector3(3f, -1f, 0f);
+        GroundAndBox(host, 4f, "crate", new Vector3(1.2f, 0.3f, -2f), new Vector3(0.6f, 0.6f, 0.6f));
+        MeshRenderer Character(string name, Vector3 position)
+        {
+            var root = host.CreateObject(name);
+            root.Transform.Position = position;
+            var (animator, _, _) = CharacterParts.Humanoid(root, new HumanoidLook(new Color(0.8f, 0.2f, 0.2f), Color.Gray), HumanoidControllers.Player);
+            // Held still, so both pictures show the same pose.
+            animator.Speed = 0f;
+            return root.GetComponentInChildren<MeshRenderer>()!;
+        }
+        Character("in view", new Vector3(0f, 0f, 1f));
+        var shadowing = Character("shadow in view", new Vector3(-5.8f, 0f, 0f));
+        var hidden = Character("out of view", new Vector3(0f, 0f, 15f));
+
+        Screenshot Shot(bool cull, string name)
+        {
+            window.CullWholeRigs = cull;
+            var path = TempPng(name);
+            window.Step();
+            window.Step(path);
+            return Screenshot.Load(path);
+        }
+        var apart = Shot(false, "rigs-apart.png");
+        Assert.Null(hidden.UnwrittenRig);
+        var whole = Shot(true, "rigs-whole.png");
+
+        var (differing, first) = Differences(apart, whole, tolerance: 0);
+        Assert.True(differing == 0, $"{differing} pixels differ between characters left out whole and tested part by part:{first}");
+        Assert.True(camera.WorldToScreenPoint(new Vector3(-5.8f + 3.3f, 0f, 0f)).X < 0, "the second character should stand out of view");
+        Assert.Null(shadowing.UnwrittenRig);
+        Assert.NotNull(hidden.UnwrittenRig);
     }
 }

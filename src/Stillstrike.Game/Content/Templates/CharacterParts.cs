@@ -17,12 +17,22 @@ public static class CharacterParts
     /// <summary>Height above the ground of the attack area's marking, clear of the floor.</summary>
     public const float MarkingHeight = 0.03f;
 
+    /// <summary>Longer than any weapon a hand holds, in metres.</summary>
+    private const float WeaponReach = 1.2f;
+
     /// <summary>The humanoid with its animator, the relay of its clips' events, the animator commands and the limb bodies.</summary>
     public static (Animator Animator, CharacterAnimatorCommands Commands, CharacterRagdollDataProvider Ragdoll) Humanoid(
         SceneObject root, HumanoidLook look, AnimationController controller)
     {
         var rig = HumanoidRig.Build(root, look);
-        var animator = root.AddComponent<Animator>(a => a.Controller = controller);
+        var animator = root.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            // Whatever the clip, the body and a weapon swung from its hand stay within this sphere, so a window can
+            // leave a character out of view undrawn without posing it.
+            a.DrawCentre = new Vector3(0f, rig.Height * 0.5f, 0f);
+            a.DrawRadius = rig.Height * 1.2f + WeaponReach;
+        });
         root.AddComponent<AnimatorDelegate>();
         var commands = root.AddComponent<CharacterAnimatorCommands>(c => c._animator = animator);
         var parts = HumanoidRagdoll.Build(rig);
