@@ -167,6 +167,22 @@ public sealed class SceneObject
         for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>
+    /// <see cref="GetComponentsInChildren{T}"/> for a component type no other type derives from: the same components in
+    /// the same order, matched by exact type.
+    /// </summary>
+    internal void CollectOfExactType(Type type, List<Component> results, bool includeInactive)
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.GetType() == type && !c.IsDestroyed) results.Add(c);
+        }
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.CollectOfExactType(type, results, includeInactive);
+    }
+
     /// <summary>This object first, then each parent up to the root.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
