@@ -101,6 +101,12 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Lets go of what the engine holds for a destroyed component, whether or not it ever woke (its destroy hook runs
+    /// only if it did): a physics body prepared out of the world on an inactive limb is destroyed with its level unwoken.
+    /// </summary>
+    internal virtual void ReleaseEngineParts() { }
+
     protected internal virtual void OnApplicationQuit() { }
 
     protected internal virtual void OnApplicationPause(bool paused) { }
