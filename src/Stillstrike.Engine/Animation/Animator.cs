@@ -38,6 +38,8 @@ public sealed partial class Animator : Component, IPendingPose
 
     // Sized up front: growing it the first time a clip fires an event would allocate in the fight.
     private readonly List<string> _pendingEvents = new(4);
+    // Something was added to the list above since it was last emptied.
+    private bool _eventsQueued;
     private readonly HashSet<string> _unreceivedEvents = new();
     private AnimationController? _controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
@@ -168,7 +170,6 @@ public sealed partial class Animator : Component, IPendingPose
         }
         var dt = Math.Max(0f, deltaSeconds * Speed);
         var generation = _generation;
-        _pendingEvents.Clear();
 
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -188,6 +189,9 @@ public sealed partial class Animator : Component, IPendingPose
 
         PoseOrLeavePending();
 
+        // Most frames queue no event: the list is not touched then.
+        if (!_eventsQueued) return;
+        _eventsQueued = false;
         for (var i = 0; i < _pendingEvents.Count; i++)
         {
             // A receiver may disable the animator or swap its controller: what it had queued no longer applies.
@@ -313,7 +317,11 @@ public sealed partial class Animator : Component, IPendingPose
             for (var i = 0; i < events.Count; i++)
             {
                 var at = pass + events[i].NormalizedTime;
-                if ((at > from || (includeFrom && at == from)) && at <= to) _pendingEvents.Add(events[i].Name);
+                if ((at > from || (includeFrom && at == from)) && at <= to)
+                {
+                    _pendingEvents.Add(events[i].Name);
+                    _eventsQueued = true;
+                }
             }
         }
     }
@@ -353,6 +361,8 @@ public sealed partial class Animator : Component, IPendingPose
 
     private void PoseOrLeavePending()
     {
+        // Still pending and marked, nobody to tell at once: nothing to do, and the bone list is not even read.
+        if (_posePending && _bonesMarked && !_posesAtOnce && _listenedTopBones == 0) return;
         var bones = _bones;
         if (bones.Length == 0) return;
         // A bone turns fresh only through a read, and that writes the pending pose first; so while the pose stays

@@ -14,13 +14,28 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
+    private SceneObject _sceneObject = null!;
+    // Kept from the object as it is attached (neither ever changes): a crowd's components reach their transform and
+    // host each frame, and going through the object cost a cache miss on it per component.
+    private Transform _transform = null!;
+    private GameHost _host = null!;
 
-    public Transform Transform => SceneObject.Transform;
+    public SceneObject SceneObject
+    {
+        get => _sceneObject;
+        internal set
+        {
+            _sceneObject = value;
+            _transform = value.Transform;
+            _host = value.Host;
+        }
+    }
 
-    public GameHost Host => SceneObject.Host;
+    public Transform Transform => _transform;
 
-    public GameTime Time => SceneObject.Host.Time;
+    public GameHost Host => _host;
+
+    public GameTime Time => _host.Time;
 
     public string Name => SceneObject.Name;
 
@@ -85,6 +100,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
 
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Lets go of what the engine holds for a destroyed component, whether or not it ever woke (its destroy hook runs
+    /// only if it did): a physics body prepared out of the world on an inactive limb is destroyed with its level unwoken.
+    /// </summary>
+    internal virtual void ReleaseEngineParts() { }
 
     protected internal virtual void OnApplicationQuit() { }
 

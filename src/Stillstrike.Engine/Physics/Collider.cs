@@ -169,7 +169,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
-    protected internal override void OnDestroy() => World?.ForgetCollider(this);
+    internal override void ReleaseEngineParts() => World?.ForgetCollider(this);
 
     private void OnTransformChanged(Transform _)
     {

@@ -371,7 +371,7 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 
-    protected internal override void OnDestroy() => World?.ForgetBody(this);
+    internal override void ReleaseEngineParts() => World?.ForgetBody(this);
 
     private void OnTransformChanged(Transform _)
     {

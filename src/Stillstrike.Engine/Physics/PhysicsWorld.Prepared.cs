@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
         foreach (var body in bodies)
         {
             if (body.Rigid is not null || body.KeptRigid is not null) continue;
+            // Its world from now on, as for a body that has been in it and left: destroyed without ever entering, it
+            // is forgotten (its Jitter2 body, kept in Jitter2's world and naming it, would hold it for good).
+            body.World = this;
             body.Subscribe();
             var rigid = CreateRigid(body);
             rigid.Position = body.Transform.Position.ToJ();
@@ -79,6 +82,7 @@ public sealed partial class PhysicsWorld
         foreach (var collider in colliders)
         {
             if (collider.InWorld || collider.KeptShape is not null || RidesOn(collider) is not { KeptRigid: not null } body) continue;
+            collider.World = this;
             collider.Subscribe();
             var t = collider.Transform;
             var bt = body.Transform;

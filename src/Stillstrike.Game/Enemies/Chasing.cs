@@ -25,6 +25,8 @@ public sealed class Chasing : EnemyAIBaseState
     private readonly Transform _transformEnemy;
     private readonly PhysicsBody _physicsBody;
     private readonly PlayerProvider _playerProvider;
+    // Kept, not reached through the enemy's object at every step of the chase.
+    private readonly GameHost _host;
 
     public Chasing(IStateSwitcher<BaseState> stateSwitcher, EnemyAISettings enemyAISettings, Health health,
         CharacterAnimatorCommands characterAnimatorCommands, EnemyAttackBehaviour attackBehaviour, Transform transformEnemy,
@@ -37,9 +39,10 @@ public sealed class Chasing : EnemyAIBaseState
         _transformEnemy = transformEnemy;
         _physicsBody = physicsBody;
         _playerProvider = playerProvider;
+        _host = transformEnemy.SceneObject.Host;
     }
 
-    private RoutineScheduler Routines => _transformEnemy.SceneObject.Host.Routines;
+    private RoutineScheduler Routines => _host.Routines;
 
     public override Task Start()
     {
@@ -90,7 +93,7 @@ public sealed class Chasing : EnemyAIBaseState
             {
                 var target = MathUtil.LookRotation(player.Position - _transformEnemy.Position, Vector3.UnitY);
                 _transformEnemy.Rotation = MathUtil.RotateTowards(_transformEnemy.Rotation, target,
-                    _transformEnemy.SceneObject.Host.Time.DeltaTime * _enemyAISettings.chasingRotationSpeed);
+                    _host.Time.DeltaTime * _enemyAISettings.chasingRotationSpeed);
                 _physicsBody.Velocity = _transformEnemy.Forward * _enemyAISettings.chasingMoveSpeed;
             }
             else

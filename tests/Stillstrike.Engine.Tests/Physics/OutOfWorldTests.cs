@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Core;
 using Stillstrike.Engine.Physics;
 using Stillstrike.Engine.Testing;
@@ -88,5 +89,41 @@ public class OutOfWorldTests
         // In the world as they were before they left it: a query finds every one.
         f.Steps(1);
         Assert.Equal(limbs.Count + 1, f.World.OverlapSphere(new Vector3(1.5f, 1.5f, 0), 4f, -1, results));
+    }
+
+    // A living character's limbs never enter the world; destroyed with their level, their Jitter2 bodies (kept in
+    // Jitter2's world, each naming its body) had held the limbs, and the world counted them as kept, for good.
+    [Fact]
+    public void Limbs_prepared_out_of_the_world_that_never_entered_it_are_let_go_when_destroyed()
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        f.Steps(1);
+        var baseline = f.World.JitterBodyCount;
+        var limbs = PreparedCharacter(f, baseline);
+        f.Steps(1);
+        Assert.Equal(baseline, f.World.JitterBodyCount);
+        AllocationCount.Start(); // collects
+        Assert.All(limbs, limb => Assert.False(limb.IsAlive));
+    }
+
+    /// <summary>A character whose two jointed limbs are prepared out of the world, then destroyed (at the end of the frame).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<WeakReference> PreparedCharacter(PhysicsFixture f, int baseline)
+    {
+        var root = f.Host.CreateObject("character");
+        var upper = f.Host.CreateObject("upper", root.Transform);
+        var lower = f.Host.CreateObject("lower", root.Transform);
+        foreach (var limb in new[] { upper, lower })
+        {
+            limb.SetActive(false);
+            limb.AddComponent<PhysicsBody>();
+            limb.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        }
+        lower.AddComponent<BallSocketJoint>(j => j.ConnectedBody = upper.GetComponent<PhysicsBody>());
+        f.World.PrepareOutOfWorld(root);
+        Assert.Equal(baseline + 2, f.World.JitterBodyCount);
+        f.Host.Destroy(root);
+        return new List<WeakReference> { new(upper), new(lower) };
     }
 }
