@@ -15,7 +15,11 @@ public static class Measure
 
     /// <param name="BytesPerFrame">Bytes allocated per frame over all repeats.</param>
     /// <param name="MicrosecondsPerFrame">Median over the repeats of each repeat's mean frame cost.</param>
-    public sealed record Result(double BytesPerFrame, double MicrosecondsPerFrame, double MinMicroseconds, double MaxMicroseconds);
+    public sealed record Result(double BytesPerFrame, double MicrosecondsPerFrame, double MinMicroseconds, double MaxMicroseconds)
+    {
+        /// <summary>What <see cref="Repeated"/>'s running total grew by per frame in the median repeat (0 without one).</summary>
+        public double AlongsidePerFrame { get; init; }
+    }
 
     /// <summary>
     /// Runs <paramref name="frame"/> at least <paramref name="warmup"/> times and until no method has been compiled for
@@ -34,24 +38,32 @@ public static class Measure
     /// <see cref="Repeats"/> repeats of <paramref name="frames"/> frames with no warm-up of their own: for code already
     /// warmed elsewhere, when the frames measured must be the same frames in every run.
     /// </summary>
-    public static Result Repeated(Action frame, int frames)
+    /// <param name="alongside">
+    /// A running total of something timed inside the frames (microseconds), read between repeats: the result's
+    /// <see cref="Result.AlongsidePerFrame"/> is its growth per frame over the repeat whose cost is the median, so a part
+    /// of the frame is split from the same frames the figure comes from.
+    /// </param>
+    public static Result Repeated(Action frame, int frames, Func<double>? alongside = null)
     {
         var count = AllocationCount.Start();
         var costs = new double[Repeats];
+        var parts = new double[Repeats];
         long bytes = 0;
         // The stopwatch is made before counting starts, so its own bytes are not charged to the frames.
         var sw = new Stopwatch();
         for (var r = 0; r < Repeats; r++)
         {
+            var partBefore = alongside?.Invoke() ?? 0;
             var before = count.Bytes;
             sw.Restart();
             for (var i = 0; i < frames; i++) frame();
             sw.Stop();
             bytes += count.Bytes - before;
             costs[r] = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+            parts[r] = ((alongside?.Invoke() ?? 0) - partBefore) / frames;
         }
-        Array.Sort(costs);
-        return new Result(bytes / (double)(frames * Repeats), costs[Repeats / 2], costs[0], costs[^1]);
+        Array.Sort(costs, parts);
+        return new Result(bytes / (double)(frames * Repeats), costs[Repeats / 2], costs[0], costs[^1]) { AlongsidePerFrame = parts[Repeats / 2] };
     }
 
     /// <summary>

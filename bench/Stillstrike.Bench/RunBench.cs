@@ -38,6 +38,8 @@ public static class RunBench
         var kindFrames = new int[kinds.Length];
         GameBehaviour? behaviour = null;
         var frequency = (double)Stopwatch.Frequency;
+        var pausedBefore = GC.GetTotalPauseDuration();
+        var collectionsBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var total = Stopwatch.StartNew();
         for (var i = 0; i < FrameCount; i++)
         {
@@ -59,6 +61,8 @@ public static class RunBench
             }
         }
         total.Stop();
+        var paused = GC.GetTotalPauseDuration() - pausedBefore;
+        var collections = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         test.Host.NotifyQuit();
         try { Directory.Delete(dir, true); } catch (IOException) { }
 
@@ -80,6 +84,9 @@ public static class RunBench
             $"GOAL early frames: frames 200-800 median {early * 1e6:0.0} us vs last 6000 frames median {steady * 1e6:0.0} us: {ratio:0.00}x (goal at most 1.5x) — {(ratio <= 1.5 ? "met" : "NOT met")}"));
         Console.WriteLine("frame time by activity: " + string.Join("; ", kinds.Select(k => string.Create(CultureInfo.InvariantCulture,
             $"{RunAllocations.Describe(k)} {kindSeconds[(int)k]:0.000} s over {kindFrames[(int)k]} frames"))));
+        // A collection counts in every generation below it too; each is given once, by its own generation.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"collections: {collections[2] - collectionsBefore[2]} gen 2, {collections[1] - collectionsBefore[1] - (collections[2] - collectionsBefore[2])} gen 1, {collections[0] - collectionsBefore[0] - (collections[1] - collectionsBefore[1])} gen 0, paused {paused.TotalSeconds:0.000} s in all; heap after the run {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0.0} MB"));
         if (switchFrames.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -97,26 +97,25 @@ public static class ScaleBench
         arena.Settle();
         test.Step(LeadInFrames);
         var physics = PhysicsWorld.Of(test.Host).Census();
+        // The world's step (Jitter2 and the sync around it) is timed inside the measured frames, so the crowd's contacts
+        // are split from the same frames the figure comes from.
+        long stepStart = 0, stepTicks = 0;
+        test.Host.AddSystem(FramePhase.PhysicsStepLate, () => stepStart = Stopwatch.GetTimestamp());
+        test.Host.AddSystem(FramePhase.PhysicsSimulate, () => stepTicks += Stopwatch.GetTimestamp() - stepStart);
         var before = arena.Census();
-        var r = Measure.Repeated(() => test.Step(), frames);
+        var r = Measure.Repeated(() => test.Step(), frames, () => Stopwatch.GetElapsedTime(0, stepTicks).TotalMicroseconds);
         var after = arena.Census();
         Measure.Report($"{n} fighting enemies", r);
         arena.Describe(before, after);
 
-        // One more repeat, warm, with the world's step (Jitter2 and the sync around it) timed apart, so the
-        // crowd's contacts show on their own.
-        long stepStart = 0, stepTicks = 0;
-        test.Host.AddSystem(FramePhase.PhysicsStepLate, () => stepStart = Stopwatch.GetTimestamp());
-        test.Host.AddSystem(FramePhase.PhysicsSimulate, () => stepTicks += Stopwatch.GetTimestamp() - stepStart);
-        // Processor time as well: on a loaded machine a pinned process still loses the core now and then, which wall
-        // time counts and processor time does not.
+        // Processor time over one more repeat: on a loaded machine a pinned process still loses the core now and then,
+        // which wall time counts and processor time does not.
         var processorBefore = Process.GetCurrentProcess().TotalProcessorTime;
         test.Step(frames);
         var processorUs = (Process.GetCurrentProcess().TotalProcessorTime - processorBefore).TotalMilliseconds * 1000 / frames;
-        var stepUs = Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds * 1000 / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {n} enemies, one more repeat: processor time {processorUs:0.#} us per frame; physics: world step {stepUs:0.#} us per frame; {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {stepUs}"));
+            $"  {n} enemies: world step {r.AlongsidePerFrame:0.#} us per frame of the median repeat; one more repeat: processor time {processorUs:0.#} us per frame; {physics.Contacts} contact pairs, {physics.Pairs} potential pairs, {physics.DynamicAwake} dynamic and {physics.KinematicAwake} kinematic bodies awake"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {r.AlongsidePerFrame}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result {r.MicrosecondsPerFrame}"));
     }
 

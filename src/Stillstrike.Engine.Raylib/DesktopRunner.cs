@@ -90,6 +90,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Per-phase frame timing for profiling; off unless turned on.</summary>
     public FramePhases Phases { get; } = new();
 
+    /// <summary>Seen meshes drawn with the lit build their pixels need (<see cref="SceneRenderer.BuildsByNeed"/>); off draws them with the frame's, for comparing pictures.</summary>
+    internal bool BuildsByNeed
+    {
+        get => _scene.BuildsByNeed;
+        set => _scene.BuildsByNeed = value;
+    }
+
     /// <summary>Rigs left out whole when out of view before their pose is written; off tests each of their renderers, for comparing pictures.</summary>
     internal bool CullWholeRigs
     {

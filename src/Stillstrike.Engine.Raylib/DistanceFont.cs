@@ -16,12 +16,10 @@ internal static unsafe class DistanceFont
 
     /// <summary>
     /// Loads <paramref name="codepoints"/> of the face in <paramref name="file"/> rendered at <paramref name="baseSize"/>
-    /// pixels; a font whose texture id is 0 when the face could not be read. <paramref name="solidUv"/>: where the atlas
-    /// reads fully inside (the UI's plain shapes sample it, so they draw with the text's texture and shader).
+    /// pixels; a font whose texture id is 0 when the face could not be read.
     /// </summary>
-    public static Font Load(string file, int baseSize, int[] codepoints, out Vector2 solidUv)
+    public static Font Load(string file, int baseSize, int[] codepoints)
     {
-        solidUv = default;
         var data = File.ReadAllBytes(file);
         GlyphInfo* glyphs;
         fixed (byte* d = data)
@@ -41,10 +39,6 @@ internal static unsafe class DistanceFont
         Rectangle* recs;
         // One texel of padding drawn around each glyph (the field's zero), one more between glyphs against bleeding.
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 2, 0);
-        // The four texels in the atlas's first corner, read where they meet: only the first glyph's padding lies near them
-        // (the space, which is never drawn, when the codepoints start at 32).
-        for (var i = 0; i < 4; i++) RL.ImageDrawPixel(&atlas, i & 1, i >> 1, Raylib_cs.Color.White);
-        solidUv = new Vector2(1f / atlas.Width, 1f / atlas.Height);
         var font = new Font
         {
             BaseSize = baseSize,

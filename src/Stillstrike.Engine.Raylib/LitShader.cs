@@ -61,9 +61,9 @@ internal sealed unsafe class LitShader : IMeshShader, IDisposable
         _shadowStrength = Math.Clamp(strength, 0f, 1f);
     }
 
-    public void Prepare(EColor color, Texture2D? texture, bool unlit)
+    public void Prepare(EColor color, Texture2D? texture, bool unlit, LitFeatures needs = LitFeatures.All)
     {
-        var features = (Features & ~LitFeatures.Textured) | (texture is null ? LitFeatures.None : LitFeatures.Textured);
+        var features = (Features & needs & ~LitFeatures.Textured) | (texture is null ? LitFeatures.None : LitFeatures.Textured);
         var build = BuildFor(features);
         if (build.Frame != _frame) Upload(build);
         _material.Shader = build.Shader;

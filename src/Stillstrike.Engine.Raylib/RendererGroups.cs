@@ -6,8 +6,9 @@ using RL = Raylib_cs.Raylib;
 namespace Stillstrike.Engine.Raylib;
 
 /// <summary>
-/// One frame's opaque copies gathered by mesh, texture, lit/unlit and shadow casting, each group drawn as one
-/// instanced call (one plain draw for a single copy). Lit ground-like groups (lit, casting no shadow: the floor,
+/// One frame's opaque copies gathered by mesh, texture, lit/unlit, shadow casting and what their pixels can need of
+/// the shadow test and fog, each group drawn as one instanced call (one plain draw for a single copy) with the lit
+/// shader's build that leaves out what it cannot need. Lit ground-like groups (lit, casting no shadow: the floor,
 /// marks) go last, so what stands on them has already taken its pixels and software GL's early depth test skips
 /// shading those floor pixels.
 /// </summary>
@@ -36,12 +37,13 @@ internal sealed unsafe class RendererGroups
     }
 
     /// <param name="packed">The copy's matrix from <see cref="Pack"/>.</param>
-    public void Add(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow, in Matrix4x4 packed)
+    /// <param name="needs">What the copy's pixels can need of the shadow test and fog.</param>
+    public void Add(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow, in Matrix4x4 packed, LitFeatures needs = LitFeatures.All)
     {
-        var key = new GroupKey(mesh, texture?.Id ?? 0, unlit, castsShadow);
+        var key = new GroupKey(mesh, texture?.Id ?? 0, unlit, castsShadow, needs);
         if (!_groups.TryGetValue(key, out var group))
         {
-            group = new RendererGroup(mesh, texture, unlit, castsShadow);
+            group = new RendererGroup(mesh, texture, unlit, castsShadow, needs);
             _groups.Add(key, group);
         }
         group.Add(packed);
@@ -83,20 +85,20 @@ internal sealed unsafe class RendererGroups
                 var color = new EColor(m.M41, m.M42, m.M43, m.M44);
                 m.M41 = m.M42 = m.M43 = 0f;
                 m.M44 = 1f;
-                single.Prepare(color, group.Texture, group.Unlit);
+                single.Prepare(color, group.Texture, group.Unlit, group.Needs);
                 RL.DrawMesh(group.Mesh.Mesh, single.Material, m);
             }
             else
             {
-                instanced.Prepare(EColor.White, group.Texture, group.Unlit);
+                instanced.Prepare(EColor.White, group.Texture, group.Unlit, group.Needs);
                 fixed (Matrix4x4* p = &group.Matrices[start]) RL.DrawMeshInstanced(group.Mesh.Mesh, instanced.Material, p, count);
             }
         }
     }
 
-    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow);
+    private readonly record struct GroupKey(GpuMesh Mesh, uint Texture, bool Unlit, bool CastsShadow, LitFeatures Needs);
 
-    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow)
+    private sealed class RendererGroup(GpuMesh mesh, Texture2D? texture, bool unlit, bool castsShadow, LitFeatures needs)
     {
         public Matrix4x4[] Matrices = new Matrix4x4[16];
 
@@ -105,6 +107,8 @@ internal sealed unsafe class RendererGroups
         public Texture2D? Texture { get; } = texture;
 
         public bool Unlit { get; } = unlit;
+
+        public LitFeatures Needs { get; } = needs;
 
         public bool GroundLike { get; } = !unlit && !castsShadow;
 

@@ -81,6 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetViewScale(camera, height);
         _texelsPerMetre = ShadowMap.TexelsPerMetre(settings);
+        _fogStart = MathF.Max(0f, settings.FogStart);
         var mapping = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available;
         if (mapping) _shadowMap.Aim(settings, camera);
         var clip = Projection(camera, width / (float)Math.Max(1, height)) * GlSpace.View(camera.WorldToCameraMatrix);
@@ -230,6 +231,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Set to false to draw small round casters into the shadow map with the mesh the view draws (for comparing pictures).</summary>
     public bool RoughCasters { get; set; } = true;
 
+    /// <summary>Set to false to draw every seen mesh with the frame's build (for comparing pictures).</summary>
+    public bool BuildsByNeed { get; set; } = true;
+
     /// <summary>Set to false to test every renderer of a rig alone (for comparing pictures).</summary>
     public bool CullWholeRigs { get; set; } = true;
 
@@ -283,7 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var half = (gpu.BoundsMax - gpu.BoundsMin) * 0.5f;
             _lowestSeen = MathF.Min(_lowestSeen, centre.Y - (MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z));
             if (_ground.Takes(!unlit && !r.CastsShadow, radius)) _ground.AddReceiver(gpu, texture, r.EffectiveColor, world, original == PrimitiveMeshes.Cube && Unrotated(world));
-            else _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed);
+            else _viewGroups.Add(gpu, texture, unlit, r.CastsShadow, packed, Needs(unlit, centre, radius));
             _edges?.MarkMesh(world, gpu.BoundsMin, gpu.BoundsMax, IsBox(original));
         }
         if (casts)
@@ -295,6 +299,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _casterGroups.Add(caster, texture, unlit, true, packed);
             _ground.AddCaster(caster, world);
         }
+    }
+
+    /// <summary>
+    /// What a seen mesh's pixels can need: no shadow test when unlit (the sun's part the test would dim is zero), no
+    /// fog when its bounding sphere lies wholly nearer than the fog's start (fog is zero there).
+    /// </summary>
+    private LitFeatures Needs(bool unlit, Vector3 centre, float radius)
+    {
+        var needs = LitFeatures.All;
+        if (!BuildsByNeed) return needs;
+        if (unlit) needs &= ~LitFeatures.Shadowed;
+        if (Vector3.Distance(_eye, centre) + radius <= _fogStart) needs &= ~LitFeatures.Fogged;
+        return needs;
     }
 
     /// <summary>Meshes whose outline lies on their bounding box's edges (boxes, flat squares): large ones mark only those for smoothing.</summary>
@@ -314,6 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool _orthographic;
     private Vector3 _eye;
+    private float _fogStart;
 
     private void SetViewScale(Camera camera, int height)
     {

@@ -13,7 +13,8 @@ internal interface IMeshShader
 {
     Raylib_cs.Material Material { get; }
 
-    void Prepare(EColor color, Texture2D? texture, bool unlit);
+    /// <param name="needs">What the draw's pixels can need of the frame's shadow test and fog (lit shaders leave out the rest).</param>
+    void Prepare(EColor color, Texture2D? texture, bool unlit, LitFeatures needs = LitFeatures.All);
 }
 
 /// <summary>Writes depth only; the shadow pass draws casters with it.</summary>
@@ -33,7 +34,7 @@ internal sealed class DepthShader : IMeshShader, IDisposable
 
     public Raylib_cs.Material Material => _material;
 
-    public void Prepare(EColor color, Texture2D? texture, bool unlit)
+    public void Prepare(EColor color, Texture2D? texture, bool unlit, LitFeatures needs = LitFeatures.All)
     {
     }
 

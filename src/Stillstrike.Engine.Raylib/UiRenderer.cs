@@ -45,10 +45,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, byte[]> _utf8 = new();
     private readonly Dictionary<string, Texture2D?> _sprites = new();
     private readonly GpuTextureCache _runtimeTextures = new();
-
-    /// <summary>Texture and texel plain shapes read: a solid texel of the face's atlas, so shapes and text share draws.</summary>
-    private readonly uint _solidTexture;
-    private readonly Vector2 _solidUv;
     private float _width, _height;
 
     public UiRenderer(EngineLog? log)
@@ -67,21 +63,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             var codepoints = new List<int>();
             for (var c = 32; c < 256; c++) codepoints.Add(c);
             codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665 });
-            _font = DistanceFont.Load(FontPath, FontBaseSize, codepoints.ToArray(), out _solidUv);
+            _font = DistanceFont.Load(FontPath, FontBaseSize, codepoints.ToArray());
             _ownFont = _font.Texture.Id != 0;
         }
         if (_ownFont)
         {
             _face = new FieldFace(_font);
-            _solidTexture = _font.Texture.Id;
         }
         else
         {
             _log?.Write($"[RENDER] {problem}; UI text uses raylib's built-in font.");
             _font = RL.GetFontDefault();
             FontPath = null;
-            _solidTexture = Rlgl.GetTextureIdDefault();
-            _solidUv = new Vector2(0.5f);
         }
     }
 
@@ -138,7 +131,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void Solid(ReadOnlySpan<Vector2> c, EColor color)
     {
-        if (OnScreen(c)) _batch.Quad(c, _solidUv, _solidUv, UiBatch.Pack(color), 0, UiBatch.Plain, _solidTexture);
+        if (OnScreen(c)) _batch.Solid(c, UiBatch.Pack(color));
     }
 
     private void DrawImage(UIImage image)
@@ -158,7 +151,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (!OnScreen(c)) return;
             var fill = image.FillAmount;
             var (u0, u1) = image.FillOrigin == FillOrigin.Left ? (0f, fill) : (1f - fill, 1f);
-            _batch.Quad(c, new Vector2(u0, 0f), new Vector2(u1, 1f), UiBatch.Pack(color), 0, UiBatch.Plain, texture.Id);
+            _batch.Sprite(c, new Vector2(u0, 0f), new Vector2(u1, 1f), UiBatch.Pack(color), texture.Id);
         }
         else
         {
@@ -184,7 +177,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (var i = 1; i <= EllipseSegments; i++)
         {
             var next = Point(i);
-            _batch.Triangle(quad.Center, previous, next, _solidUv, packed, _solidTexture);
+            _batch.Triangle(quad.Center, previous, next, packed);
             previous = next;
         }
         if (clip) _batch.EndScissor();
@@ -264,7 +257,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     c[1] = origin + Turn(x0, y0);
                     c[2] = origin + Turn(x1, y0);
                     c[3] = origin + Turn(x1, y1);
-                    if (OnScreen(c)) _batch.Quad(c, glyph.Uv0, glyph.Uv1, color, outline, edges, face.Texture);
+                    if (OnScreen(c)) _batch.Glyph(c, glyph.Uv0, glyph.Uv1, color, outline, edges, face.Texture);
                 }
                 x += glyph.Advance * scale;
             }

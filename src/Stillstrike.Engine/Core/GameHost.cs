@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stillstrike.Engine.Input;
 using Stillstrike.Engine.Routines;
 using Stillstrike.Engine.Scenes;
@@ -314,11 +315,28 @@ public sealed partial class GameHost : IDisposable
 
     public void FindObjectsByType<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (typeof(T).IsSealed && typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            // A sealed component type is matched by its exact type, without the generic cast on every component of
+            // every object (a new player's weapons and attack buttons walk all the loaded scenes).
+            var found = _foundOfType;
+            var scenes = Scenes.LoadedScenes;
+            for (var s = 0; s < scenes.Count; s++)
+            {
+                var roots = scenes[s].RootObjects;
+                for (var r = 0; r < roots.Count; r++) roots[r].CollectOfExactType(typeof(T), found, includeInactive);
+            }
+            for (var i = 0; i < found.Count; i++) results.Add(Unsafe.As<T>(found[i]));
+            found.Clear();
+            return;
+        }
         foreach (var scene in Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects) root.GetComponentsInChildren(results, includeInactive);
         }
     }
+
+    private readonly List<Component> _foundOfType = new();
 
     internal void ObjectDestroyed(SceneObject obj) => ObjectWasDestroyed?.Invoke(obj);
 

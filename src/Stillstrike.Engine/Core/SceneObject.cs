@@ -148,11 +148,11 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        // Indexed, not foreach: the children list is an interface here and its enumerator would be boxed per call.
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++)
+        // Through the transform's own list, not the read-only interface: no boxed enumerator, no interface call per child.
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -163,8 +163,24 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         GetComponents(results);
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>
+    /// <see cref="GetComponentsInChildren{T}"/> for a component type no other type derives from: the same components in
+    /// the same order, matched by exact type.
+    /// </summary>
+    internal void CollectOfExactType(Type type, List<Component> results, bool includeInactive)
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.GetType() == type && !c.IsDestroyed) results.Add(c);
+        }
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.CollectOfExactType(type, results, includeInactive);
     }
 
     /// <summary>This object first, then each parent up to the root.</summary>
@@ -207,8 +223,8 @@ public sealed class SceneObject
         var parent = Transform.Parent;
         _activeInHierarchy = ActiveSelf && !Dormant && !IsDestroyed && !_destroying
             && (parent is null ? _scene is null || _scene.IsLoaded : parent.SceneObject._activeInHierarchy);
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.SetSubtreeActivity();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.SetSubtreeActivity();
     }
 
     private void RunActivityHooks()
@@ -226,8 +242,8 @@ public sealed class SceneObject
             for (var i = 0; i < _components.Count; i++) RefreshLiveState(_components[i]);
         }
         // Hooks may add or remove children; a removed one has already settled its own activity.
-        var children = Transform.Children;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RunActivityHooks();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.RunActivityHooks();
     }
 
     private void Wake(Component c)
@@ -271,8 +287,8 @@ public sealed class SceneObject
         if (IsDestroyed || _destroying) return;
         _destroying = true;
         // A child's destroy hook may destroy its siblings at once: re-clamp the index after each one.
-        var children = Transform.Children;
-        for (var i = children.Count - 1; i >= 0; i = Math.Min(i - 1, children.Count - 1)) children[i].SceneObject.DestroyNow();
+        var t = Transform;
+        for (var i = t.ChildCount - 1; i >= 0; i = Math.Min(i - 1, t.ChildCount - 1)) t.GetChild(i).SceneObject.DestroyNow();
         _activeInHierarchy = false;
         _hooksSawActive = false;
         Host.Routines.StopTimedOfObject(this);

@@ -56,10 +56,15 @@ public sealed partial class PhysicsWorld
             rigid.Velocity = JVector.Zero;
             rigid.AngularVelocity = JVector.Zero;
             // Integration lands on the target up to rounding; correct only real drift (setting the pose drops contacts).
+            // A turning chaser's integrated facing drifts past the tolerance nearly every step.
             var target = b.Transform.Position;
-            if (Vector3.DistanceSquared(rigid.Position.ToNumerics(), target) > 1e-8f) rigid.Position = target.ToJ();
+            var moved = Vector3.DistanceSquared(rigid.Position.ToNumerics(), target) > 1e-8f;
             var rotation = b.Transform.Rotation;
-            if (MathF.Abs(Quaternion.Dot(rigid.Orientation.ToNumerics(), rotation)) < 1f - 1e-6f) rigid.Orientation = rotation.ToJ();
+            var turned = MathF.Abs(Quaternion.Dot(rigid.Orientation.ToNumerics(), rotation)) < 1f - 1e-6f;
+            if (!moved && !turned) continue;
+            WritePose(rigid, target, rotation, moved, turned);
+            // As Jitter2's setters do: a pose written wakes the body at the next step.
+            rigid.SetActivationState(true);
         }
         _movingKinematic.Clear();
     }

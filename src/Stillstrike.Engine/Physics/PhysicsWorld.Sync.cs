@@ -220,10 +220,20 @@ public sealed partial class PhysicsWorld
         var moved = rigid.Position.ToNumerics() != position;
         var turned = rigid.Orientation.ToNumerics() != rotation;
         if (!moved && !turned) return;
+        WritePose(rigid, position, rotation, moved, turned);
+    }
+
+    /// <summary>
+    /// Writes the parts of a pose that changed as Jitter2's setters would (contact cache dropped, broad phase brought up
+    /// to date), but for a body whose world inertia stays zero whatever its pose (see <see cref="Turns"/>) without
+    /// re-filing it while its shapes stay inside their enlarged boxes.
+    /// </summary>
+    private void WritePose(RigidBody rigid, Vector3 position, Quaternion rotation, bool moved, bool turned)
+    {
         ref var data = ref rigid.Data;
         if (turned) data.Orientation = rotation.ToJ();
         if (moved) data.Position = position.ToJ();
-        if ((rigid.AllowedMotion & MotionAxes.Angular) == 0 && StaysInEnlargedBoxes(rigid))
+        if (!Turns(rigid) && StaysInEnlargedBoxes(rigid))
         {
             rigid.ClearContactCache();
             return;

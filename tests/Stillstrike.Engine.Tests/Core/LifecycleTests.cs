@@ -460,4 +460,32 @@ public class LifecycleTests
         Assert.Same(top, a.GetComponentInParent<HookRecorder>());
         Assert.Same(top, test.Host.FindFirstObjectByType<HookRecorder>());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_search_for_a_sealed_component_type_finds_what_the_hierarchy_search_finds(bool includeInactive)
+    {
+        // The host matches sealed types by exact type; the hierarchy search casts. Both must agree on order and on
+        // inactive objects.
+        var test = new TestHost();
+        var first = test.Host.CreateObject("first");
+        var hidden = test.Host.CreateObject("hidden", first.Transform);
+        var later = test.Host.CreateObject("later", hidden.Transform);
+        var second = test.Host.CreateObject("second");
+        hidden.AddComponent<HookRecorder>(r => r.Tag = "hidden");
+        later.AddComponent<HookRecorder>(r => r.Tag = "later");
+        first.AddComponent<HookRecorder>(r => r.Tag = "first");
+        second.AddComponent<HookRecorder>(r => r.Tag = "second");
+        hidden.SetActive(false);
+
+        var expected = new List<HookRecorder>();
+        first.GetComponentsInChildren(expected, includeInactive);
+        second.GetComponentsInChildren(expected, includeInactive);
+        var found = new List<HookRecorder>();
+        test.Host.FindObjectsByType(found, includeInactive);
+
+        Assert.Equal(includeInactive ? new[] { "first", "hidden", "later", "second" } : new[] { "first", "second" }, found.Select(r => r.Tag));
+        Assert.Equal(expected, found);
+    }
 }

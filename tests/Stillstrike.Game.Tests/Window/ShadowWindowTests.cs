@@ -149,6 +149,60 @@ public class ShadowWindowTests
         Assert.True(differing == 0, $"{differing} pixels differ between the ground drawn by region and drawn whole:{first}");
     }
 
+    [WindowFact]
+    public void Meshes_drawn_with_the_builds_they_need_look_as_drawn_with_the_frames()
+    {
+        // Casters nearer than the fog's start, across it and past it, and unlit marks in their shadows, near and far:
+        // each is drawn without the fog or the shadow test only where they cannot change its pixels. The blocks stand
+        // 2 cm clear of the floor: on a contact line the depth test ties, and builds compiled apart can break the tie
+        // either way.
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0f, 9f, -8f);
+        camObj.Transform.LookAt(new Vector3(0f, 0f, 6f), Vector3.UnitY);
+        camObj.AddComponent<Camera>(c => c.FieldOfView = 50f);
+        RenderSettings.Of(host).FogStart = 16f;
+        var blocks = new (Vector3 Position, Vector3 Scale, float Yaw, Color Color, bool Unlit)[]
+        {
+            (new Vector3(0f, -0.25f, 8f), new Vector3(16f, 0.5f, 30f), 0f, new Color(0.7f, 0.7f, 0.75f), false),
+            (new Vector3(-2f, 0.52f, 2f), new Vector3(0.8f, 1f, 0.8f), 20f, new Color(0.8f, 0.5f, 0.2f), false),
+            (new Vector3(2f, 1.02f, 9f), new Vector3(1f, 2f, 1f), 0f, new Color(0.5f, 0.5f, 0.55f), false),
+            (new Vector3(-3f, 1.52f, 14f), new Vector3(6f, 3f, 0.5f), 10f, new Color(0.5f, 0.45f, 0.4f), false),
+            (new Vector3(3f, 2.02f, 20f), new Vector3(1f, 4f, 1f), 0f, new Color(0.4f, 0.5f, 0.6f), false),
+            (new Vector3(-1.4f, 0.03f, 3f), new Vector3(1.5f, 0.02f, 1.5f), 0f, new Color(0.9f, 0.2f, 0.2f), true),
+            (new Vector3(2.5f, 0.03f, 18f), new Vector3(2f, 0.02f, 2f), 0f, new Color(0.2f, 0.9f, 0.2f), true),
+        };
+        foreach (var (position, scale, yaw, color, unlit) in blocks)
+        {
+            var obj = host.CreateObject("block");
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = MathUtil.Yaw(yaw);
+            obj.Transform.LocalScale = scale;
+            obj.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = PrimitiveMeshes.Cube;
+                r.Material = new Material(color) { Unlit = unlit };
+                r.CastsShadow = !unlit && scale.X < 10f;
+            });
+        }
+
+        Screenshot Shot(bool byNeed, string name)
+        {
+            window.BuildsByNeed = byNeed;
+            var path = TempPng(name);
+            window.Step();
+            window.Step(path);
+            return Screenshot.Load(path);
+        }
+        var frames = Shot(false, "builds-frame.png");
+        var needed = Shot(true, "builds-needed.png");
+
+        // Builds compiled apart may round a colour one level apart.
+        var (differing, first) = Differences(frames, needed, tolerance: 3);
+        Assert.True(differing == 0, $"{differing} pixels differ between meshes drawn with the builds they need and with the frame's:{first}");
+    }
+
     /// <summary>Pixels whose channels differ by more than <paramref name="tolerance"/> in all, and the first few of them.</summary>
     private static (int Count, string First) Differences(Screenshot one, Screenshot other, int tolerance)
     {
