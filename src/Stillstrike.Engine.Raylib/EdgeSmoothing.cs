@@ -67,25 +67,65 @@ internal sealed class EdgeSmoothing : IDisposable
         // transparent things left the picture's alpha below 1.
         Rlgl.DisableColorBlend();
         RL.BeginShaderMode(_copy);
-        Rect(0, 0, _width, _height);
+        CoverScreen();
         RL.EndShaderMode();
         var texel = new Vector2(1f / _width, 1f / _height);
         RL.SetShaderValue(_shader, _texelLocation, texel, ShaderUniformDataType.Vec2);
         RL.BeginShaderMode(_shader);
         var tiles = Tiles;
-        for (var row = 0; row < tiles.Rows; row++)
+        _open.Clear();
+        for (var row = 0; row <= tiles.Rows; row++)
         {
-            // Runs of marked tiles along a row, one quad each.
-            for (var column = 0; column < tiles.Columns; column++)
+            // Runs of marked tiles along a row; a run with the same columns as one in the row below grows that
+            // rectangle instead of starting its own, so tall marked areas are few large quads.
+            _runs.Clear();
+            for (var column = 0; row < tiles.Rows && column < tiles.Columns; column++)
             {
                 if (!tiles[column, row]) continue;
                 var start = column;
                 while (column + 1 < tiles.Columns && tiles[column + 1, row]) column++;
-                Rect(start * EdgeTiles.Size, row * EdgeTiles.Size, Math.Min(_width, (column + 1) * EdgeTiles.Size), Math.Min(_height, (row + 1) * EdgeTiles.Size));
+                _runs.Add((start, column + 1));
             }
+            for (var i = _open.Count - 1; i >= 0; i--)
+            {
+                var open = _open[i];
+                var continued = _runs.IndexOf((open.Start, open.End));
+                if (continued >= 0)
+                {
+                    _runs.RemoveAt(continued);
+                    continue;
+                }
+                TileRect(open.Start, open.Row, open.End, row);
+                _open.RemoveAt(i);
+            }
+            foreach (var (start, end) in _runs) _open.Add((start, end, row));
         }
         RL.EndShaderMode();
         Rlgl.EnableColorBlend();
+    }
+
+    private readonly List<(int Start, int End)> _runs = new(32);
+    private readonly List<(int Start, int End, int Row)> _open = new(32);
+
+    /// <summary>The filter over tile columns <paramref name="c0"/>..<paramref name="c1"/> and rows <paramref name="r0"/>..<paramref name="r1"/> (ends excluded).</summary>
+    private void TileRect(int c0, int r0, int c1, int r1) =>
+        Rect(c0 * EdgeTiles.Size, r0 * EdgeTiles.Size, Math.Min(_width, c1 * EdgeTiles.Size), Math.Min(_height, r1 * EdgeTiles.Size));
+
+    /// <summary>
+    /// One triangle over the whole window for the copy: the two triangles of a quad would both shade, block by block under
+    /// coverage masks, the rasteriser's tiles along their shared diagonal.
+    /// </summary>
+    private void CoverScreen()
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(_target.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Wound as the quads' triangles are (window y down): top left, twice the height down, twice the width across.
+        Rlgl.Vertex2f(0f, 0f);
+        Rlgl.Vertex2f(0f, 2f * _height);
+        Rlgl.Vertex2f(2f * _width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A quad over the picture's pixels x0..x1, y0..y1 counted from the bottom left, reading the picture.</summary>
