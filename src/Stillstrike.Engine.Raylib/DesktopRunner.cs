@@ -111,6 +111,13 @@ public sealed class DesktopWindow : IDisposable
         set => _scene.Ground.Enabled = value;
     }
 
+    /// <summary>Small round shadow casters drawn from their roughest build (<see cref="PrimitiveMeshes.RoughVariantOf"/>); off, from the mesh the view draws.</summary>
+    internal bool RoughShadowCasters
+    {
+        get => _scene.RoughCasters;
+        set => _scene.RoughCasters = value;
+    }
+
     /// <summary>The user asked to close the window, or the game asked to quit.</summary>
     public bool ShouldClose => RL.WindowShouldClose() || _host.QuitRequested;
 

@@ -80,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         SetViewScale(camera, height);
+        _texelsPerMetre = ShadowMap.TexelsPerMetre(settings);
         _fogStart = MathF.Max(0f, settings.FogStart);
         var mapping = settings.Shadows == ShadowMode.Mapped && _shadowMap.Available;
         if (mapping) _shadowMap.Aim(settings, camera);
@@ -227,6 +228,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return _casterGroups.Copies;
     }
 
+    /// <summary>Set to false to draw small round casters into the shadow map with the mesh the view draws (for comparing pictures).</summary>
+    public bool RoughCasters { get; set; } = true;
+
     /// <summary>Set to false to draw every seen mesh with the frame's build (for comparing pictures).</summary>
     public bool BuildsByNeed { get; set; } = true;
 
@@ -288,8 +292,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (casts)
         {
-            _casterGroups.Add(gpu, texture, unlit, true, packed);
-            _ground.AddCaster(gpu, world);
+            // The map's texels are coarser than the screen's pixels: a limb or a head is a few texels across there,
+            // where eight sides draw the same soft shadow for under half the triangles.
+            var caster = gpu;
+            if (RoughCasters && scale * _texelsPerMetre < PrimitiveMeshes.RoughBelowPixels && PrimitiveMeshes.RoughVariantOf(original) is { } rough) caster = _meshes.Get(rough) ?? gpu;
+            _casterGroups.Add(caster, texture, unlit, true, packed);
+            _ground.AddCaster(caster, world);
         }
     }
 
@@ -317,6 +325,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Pixels per metre at unit distance (perspective) or anywhere (orthographic), for the frame's camera.</summary>
     private float _pixelsPerMetre;
+
+    /// <summary>The shadow map's texels per metre.</summary>
+    private float _texelsPerMetre;
+
     private bool _orthographic;
     private Vector3 _eye;
     private float _fogStart;

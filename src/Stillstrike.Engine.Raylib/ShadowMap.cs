@@ -86,11 +86,16 @@ internal sealed class ShadowMap : IDisposable
 
     private Matrix4x4 _projection, _view;
 
+    /// <summary>The map's resolution over the ground: texels per metre of the light's box.</summary>
+    public static float TexelsPerMetre(RenderSettings settings) => Size / (2f * HalfArea(settings));
+
+    private static float HalfArea(RenderSettings settings) => MathF.Max(1f, settings.ShadowArea * 0.5f);
+
     /// <summary>Places the light's box for this frame around where <paramref name="camera"/> looks.</summary>
     public void Aim(RenderSettings settings, Camera camera)
     {
         var dir = settings.LightDirection;
-        var half = MathF.Max(1f, settings.ShadowArea * 0.5f);
+        var half = HalfArea(settings);
         var rotation = MathUtil.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
 

@@ -14,6 +14,15 @@ public static class PrimitiveMeshes
     private static readonly Lazy<Mesh> CoarseSphereMesh = new(() => BuildSphere(6, 10));
     private static readonly Lazy<Mesh> CoarseCapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 3, 10));
     private static readonly Lazy<Mesh> CoarseCylinderMesh = new(() => BuildCylinder(10));
+    private static readonly Lazy<Mesh> RoughSphereMesh = new(() => BuildSphere(4, 8));
+    private static readonly Lazy<Mesh> RoughCapsuleMesh = new(() => BuildCapsule(0.5f, 2f, 2, 8));
+    private static readonly Lazy<Mesh> RoughCylinderMesh = new(() => BuildCylinder(8));
+
+    /// <summary>
+    /// Copies at most this many pixels across may be drawn from <see cref="RoughVariantOf"/>: eight sides keep the
+    /// outline within 0.3 pixels of the round shape.
+    /// </summary>
+    public const float RoughBelowPixels = 8f;
 
     /// <summary>Centred cube with 1 m edges.</summary>
     public static Mesh Cube => CubeMesh.Value;
@@ -42,6 +51,18 @@ public static class PrimitiveMeshes
         if (ReferenceEquals(mesh, SphereMesh.IsValueCreated ? SphereMesh.Value : null)) return CoarseSphereMesh.Value;
         if (ReferenceEquals(mesh, CapsuleMesh.IsValueCreated ? CapsuleMesh.Value : null)) return CoarseCapsuleMesh.Value;
         if (ReferenceEquals(mesh, CylinderMesh.IsValueCreated ? CylinderMesh.Value : null)) return CoarseCylinderMesh.Value;
+        return null;
+    }
+
+    /// <summary>
+    /// The coarsest build of a round primitive (sphere, capsule, cylinder: eight sides), for copies no more than
+    /// <see cref="RoughBelowPixels"/> across, or null for any other mesh.
+    /// </summary>
+    public static Mesh? RoughVariantOf(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, SphereMesh.IsValueCreated ? SphereMesh.Value : null)) return RoughSphereMesh.Value;
+        if (ReferenceEquals(mesh, CapsuleMesh.IsValueCreated ? CapsuleMesh.Value : null)) return RoughCapsuleMesh.Value;
+        if (ReferenceEquals(mesh, CylinderMesh.IsValueCreated ? CylinderMesh.Value : null)) return RoughCylinderMesh.Value;
         return null;
     }
 

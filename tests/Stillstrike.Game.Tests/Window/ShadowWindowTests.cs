@@ -264,4 +264,61 @@ public class ShadowWindowTests
         Assert.Null(shadowing.UnwrittenRig);
         Assert.NotNull(hidden.UnwrittenRig);
     }
+    [WindowFact]
+    public void Small_round_casters_drawn_rough_into_the_map_shadow_as_drawn_fine()
+    {
+        // Limb- and head-sized capsules and spheres, upright and tilted, under a low light: their shadows and the
+        // shadow each throws on itself must come out as from the mesh the view draws.
+        var host = new GameHost(seed: 1);
+        using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
+        var camera = TopDownCamera(host);
+        RenderSettings.Of(host).LightDirection = new Vector3(1f, -1.2f, 0.4f);
+        GroundAndBox(host, 1f, "block", new Vector3(-2.5f, 0.3f, 2.5f), new Vector3(0.6f, 0.6f, 0.6f));
+        void Part(string name, Mesh mesh, Vector3 position, Vector3 scale, float tilt)
+        {
+            var obj = host.CreateObject(name);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt * MathUtil.Deg2Rad);
+            obj.Transform.LocalScale = scale;
+            obj.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = new Material(new Color(0.9f, 0.7f, 0.5f));
+            });
+        }
+        Part("upper arm", PrimitiveMeshes.Capsule, new Vector3(-1f, 0.5f, 0f), new Vector3(0.12f, 0.22f, 0.12f), 0f);
+        Part("shin", PrimitiveMeshes.Capsule, new Vector3(0.5f, 0.6f, -1f), new Vector3(0.14f, 0.25f, 0.14f), 50f);
+        Part("head", PrimitiveMeshes.Sphere, new Vector3(1f, 0.8f, 1f), new Vector3(0.25f, 0.25f, 0.25f), 0f);
+        Part("hand", PrimitiveMeshes.Sphere, new Vector3(-0.5f, 0.3f, 1.5f), new Vector3(0.11f, 0.11f, 0.11f), 0f);
+
+        Screenshot Shot(bool rough, string name)
+        {
+            window.RoughShadowCasters = rough;
+            var path = TempPng(name);
+            window.Step();
+            window.Step(path);
+            return Screenshot.Load(path);
+        }
+        var fine = Shot(false, "casters-fine.png");
+        var rough = Shot(true, "casters-rough.png");
+
+        // The same shadows to a texel: each map texel (four pixels here) is lit or not, so an outline a fraction of a
+        // texel off turns whole texels at the edge, but the shaded area and where it lies stay.
+        var lit = BrightnessAt(fine, camera, new Vector3(-3f, 0f, -3f));
+        int shadedFine = 0, shadedRough = 0, mismatched = 0;
+        for (var y = 0; y < fine.Height; y++)
+        {
+            for (var x = 0; x < fine.Width; x++)
+            {
+                var (a, b) = (fine[x, y], rough[x, y]);
+                var (inFine, inRough) = (a.R + a.G + a.B < lit * 0.85f, b.R + b.G + b.B < lit * 0.85f);
+                if (inFine) shadedFine++;
+                if (inRough) shadedRough++;
+                if (inFine != inRough) mismatched++;
+            }
+        }
+        Assert.True(shadedFine > 2000, $"the parts should throw shadows: {shadedFine} shaded pixels");
+        Assert.True(Math.Abs(shadedFine - shadedRough) < shadedFine * 0.03f, $"shaded pixels {shadedFine} drawn fine against {shadedRough} drawn rough");
+        Assert.True(mismatched < shadedFine * 0.1f, $"{mismatched} of {shadedFine} shaded pixels are not shaded alike drawn fine and rough");
+    }
 }
