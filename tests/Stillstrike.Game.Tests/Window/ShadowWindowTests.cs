@@ -28,6 +28,25 @@ public class ShadowWindowTests
         });
     }
 
+    /// <summary>The picture of a second frame: the first lets a choice just made on the window take hold.</summary>
+    private static Screenshot SettledShot(DesktopWindow window, string name)
+    {
+        var path = TempPng(name);
+        window.Step();
+        window.Step(path);
+        return Screenshot.Load(path);
+    }
+
+    /// <summary>A perspective camera looking down the floor from 8 m behind and 9 m up, with fog from 16 m.</summary>
+    private static void PerspectiveCameraWithFog(GameHost host)
+    {
+        var camObj = host.CreateObject("cam");
+        camObj.Transform.Position = new Vector3(0f, 9f, -8f);
+        camObj.Transform.LookAt(new Vector3(0f, 0f, 6f), Vector3.UnitY);
+        camObj.AddComponent<Camera>(c => c.FieldOfView = 50f);
+        RenderSettings.Of(host).FogStart = 16f;
+    }
+
     private static int BrightnessAt(Screenshot shot, Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);
@@ -64,11 +83,7 @@ public class ShadowWindowTests
         var settings = RenderSettings.Of(host);
         settings.LightDirection = new Vector3(1f, -1f, 0f);
         GroundAndBox(host, 1f, "pillar", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
-        var path = TempPng("shadow.png");
-        window.Step();
-        window.Step(path);
-
-        var shot = Screenshot.Load(path);
+        var shot = SettledShot(window, "shadow.png");
         int Brightness(Vector3 world) => BrightnessAt(shot, camera, world);
         var shaded = Brightness(new Vector3(1.5f, 0, 0));
         var lit = Brightness(new Vector3(-1.5f, 0, 0));
@@ -90,11 +105,7 @@ public class ShadowWindowTests
         RenderSettings.Of(host).LightDirection = new Vector3(2f, -1f, 0f);
         var towerAt = new Vector3(-7f, 2f, 0f);
         GroundAndBox(host, 2f, "tower", towerAt, new Vector3(1f, 4f, 1f));
-        var path = TempPng("offscreen-caster.png");
-        window.Step();
-        window.Step(path);
-
-        var shot = Screenshot.Load(path);
+        var shot = SettledShot(window, "offscreen-caster.png");
         Assert.True(camera.WorldToScreenPoint(towerAt + new Vector3(3.5f, 0f, 0f)).X < 0, "the tower should stand wholly left of the view");
         int Brightness(Vector3 world) => BrightnessAt(shot, camera, world);
         var shaded = Brightness(new Vector3(-1f, 0, 0));
@@ -110,11 +121,7 @@ public class ShadowWindowTests
         // into a different edge pixel.
         var host = new GameHost(seed: 1);
         using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
-        var camObj = host.CreateObject("cam");
-        camObj.Transform.Position = new Vector3(0f, 9f, -8f);
-        camObj.Transform.LookAt(new Vector3(0f, 0f, 6f), Vector3.UnitY);
-        camObj.AddComponent<Camera>(c => c.FieldOfView = 50f);
-        RenderSettings.Of(host).FogStart = 16f;
+        PerspectiveCameraWithFog(host);
         void Block(string name, Vector3 position, Vector3 scale, float yaw, Color color, bool casts)
         {
             var obj = host.CreateObject(name);
@@ -134,16 +141,10 @@ public class ShadowWindowTests
         Block("pillar", new Vector3(4f, 2f, 14f), new Vector3(1f, 4f, 1f), 0f, new Color(0.5f, 0.5f, 0.55f), casts: true);
         Block("crate", new Vector3(1f, 0.4f, 2f), new Vector3(0.8f, 0.8f, 0.8f), 15f, new Color(0.8f, 0.5f, 0.2f), casts: true);
 
-        Screenshot Shot(bool byRegions, string name)
-        {
-            window.GroundByRegions = byRegions;
-            var path = TempPng(name);
-            window.Step();
-            window.Step(path);
-            return Screenshot.Load(path);
-        }
-        var whole = Shot(false, "ground-whole.png");
-        var regions = Shot(true, "ground-regions.png");
+        window.GroundByRegions = false;
+        var whole = SettledShot(window, "ground-whole.png");
+        window.GroundByRegions = true;
+        var regions = SettledShot(window, "ground-regions.png");
 
         var (differing, first) = Differences(whole, regions, tolerance: 3);
         Assert.True(differing == 0, $"{differing} pixels differ between the ground drawn by region and drawn whole:{first}");
@@ -158,11 +159,7 @@ public class ShadowWindowTests
         // either way.
         var host = new GameHost(seed: 1);
         using var window = new DesktopWindow(host, Fast with { Antialias = AntiAliasing.None });
-        var camObj = host.CreateObject("cam");
-        camObj.Transform.Position = new Vector3(0f, 9f, -8f);
-        camObj.Transform.LookAt(new Vector3(0f, 0f, 6f), Vector3.UnitY);
-        camObj.AddComponent<Camera>(c => c.FieldOfView = 50f);
-        RenderSettings.Of(host).FogStart = 16f;
+        PerspectiveCameraWithFog(host);
         var blocks = new (Vector3 Position, Vector3 Scale, float Yaw, Color Color, bool Unlit)[]
         {
             (new Vector3(0f, -0.25f, 8f), new Vector3(16f, 0.5f, 30f), 0f, new Color(0.7f, 0.7f, 0.75f), false),
@@ -187,16 +184,10 @@ public class ShadowWindowTests
             });
         }
 
-        Screenshot Shot(bool byNeed, string name)
-        {
-            window.BuildsByNeed = byNeed;
-            var path = TempPng(name);
-            window.Step();
-            window.Step(path);
-            return Screenshot.Load(path);
-        }
-        var frames = Shot(false, "builds-frame.png");
-        var needed = Shot(true, "builds-needed.png");
+        window.BuildsByNeed = false;
+        var frames = SettledShot(window, "builds-frame.png");
+        window.BuildsByNeed = true;
+        var needed = SettledShot(window, "builds-needed.png");
 
         // Builds compiled apart may round a colour one level apart.
         var (differing, first) = Differences(frames, needed, tolerance: 3);
@@ -246,17 +237,11 @@ public class ShadowWindowTests
         var shadowing = Character("shadow in view", new Vector3(-5.8f, 0f, 0f));
         var hidden = Character("out of view", new Vector3(0f, 0f, 15f));
 
-        Screenshot Shot(bool cull, string name)
-        {
-            window.CullWholeRigs = cull;
-            var path = TempPng(name);
-            window.Step();
-            window.Step(path);
-            return Screenshot.Load(path);
-        }
-        var apart = Shot(false, "rigs-apart.png");
+        window.CullWholeRigs = false;
+        var apart = SettledShot(window, "rigs-apart.png");
         Assert.Null(hidden.UnwrittenRig);
-        var whole = Shot(true, "rigs-whole.png");
+        window.CullWholeRigs = true;
+        var whole = SettledShot(window, "rigs-whole.png");
 
         var (differing, first) = Differences(apart, whole, tolerance: 0);
         Assert.True(differing == 0, $"{differing} pixels differ between characters left out whole and tested part by part:{first}");
@@ -291,16 +276,10 @@ public class ShadowWindowTests
         Part("head", PrimitiveMeshes.Sphere, new Vector3(1f, 0.8f, 1f), new Vector3(0.25f, 0.25f, 0.25f), 0f);
         Part("hand", PrimitiveMeshes.Sphere, new Vector3(-0.5f, 0.3f, 1.5f), new Vector3(0.11f, 0.11f, 0.11f), 0f);
 
-        Screenshot Shot(bool rough, string name)
-        {
-            window.RoughShadowCasters = rough;
-            var path = TempPng(name);
-            window.Step();
-            window.Step(path);
-            return Screenshot.Load(path);
-        }
-        var fine = Shot(false, "casters-fine.png");
-        var rough = Shot(true, "casters-rough.png");
+        window.RoughShadowCasters = false;
+        var fine = SettledShot(window, "casters-fine.png");
+        window.RoughShadowCasters = true;
+        var rough = SettledShot(window, "casters-rough.png");
 
         // The same shadows to a texel: each map texel (four pixels here) is lit or not, so an outline a fraction of a
         // texel off turns whole texels at the edge, but the shaded area and where it lies stay.
